@@ -1,0 +1,52 @@
+namespace Velmora.Engine;
+
+/// <summary>A loaded scene: its name, its build index and its root objects in order.</summary>
+public sealed class Scene
+{
+    readonly List<GameObject> roots = new();
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; } = true;
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal int IndexOfRoot(GameObject o) => roots.IndexOf(o);
+
+    public override string ToString() => Name + " #" + BuildIndex;
+}
+
+/// <summary>One entry of the scene registry: a name and the code that builds the scene's objects.</summary>
+public sealed record SceneDefinition(string Name, Action<Scene> Build, int LoadFrames = 6);
+
+/// <summary>A background scene load whose activation can be held back.</summary>
+public sealed class SceneLoad : IAsyncOperation
+{
+    internal readonly SceneDefinition Definition;
+    internal readonly int Index;
+    internal int FramesLoaded;
+
+    internal SceneLoad(SceneDefinition definition, int index)
+    {
+        Definition = definition;
+        Index = index;
+    }
+
+    /// <summary>When false, the load stops at progress 0.9 and waits; set it to let the scene replace the current one.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>0 to 0.9 while loading or held; 1 once activated.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    public string SceneName => Definition.Name;
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Input;
+
+/// <summary>Keys by their physical position on a US layout, so bindings work on any keyboard layout.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal, LeftBracket, RightBracket, Semicolon, Apostrophe, Comma, Period, Slash, Backslash, Grave,
+    Count,
+}
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum PadButton
+{
+    A = 0, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    Count,
+}
+
+public enum PadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
+/// <summary>
+/// The input of one frame: keys, the pointer and gamepads, filled once per frame by the input source
+/// (the window's devices, or a script in headless runs) and queried by components.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxPads = 4;
+
+    readonly bool[] keys = new bool[(int)Key.Count];
+    readonly bool[] prevKeys = new bool[(int)Key.Count];
+    readonly bool[] pointer = new bool[3];
+    readonly bool[] prevPointer = new bool[3];
+    readonly bool[,] pad = new bool[MaxPads, (int)PadButton.Count];
+    readonly bool[,] prevPad = new bool[MaxPads, (int)PadButton.Count];
+    readonly float[,] axes = new float[MaxPads, (int)PadAxis.Count];
+    readonly bool[] padConnected = new bool[MaxPads];
+
+    /// <summary>Stick values below this are read as 0.</summary>
+    public float Deadzone { get; set; } = 0.15f;
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float Wheel { get; set; }
+    public bool WindowFocused { get; set; } = true;
+    Vector2 lastPointer;
+
+    /// <summary>Called by the source at the start of each frame before it writes the new state.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(keys, prevKeys, keys.Length);
+        Array.Copy(pointer, prevPointer, pointer.Length);
+        Array.Copy(pad, prevPad, pad.Length);
+        Wheel = 0f;
+        PointerDelta = PointerPosition - lastPointer;
+        lastPointer = PointerPosition;
+    }
+
+    // ---- Writers (input sources) ----
+    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+    public void SetPointerButton(PointerButton b, bool down) => pointer[(int)b] = down;
+    public void SetPadConnected(int index, bool connected) => padConnected[index] = connected;
+    public void SetPadButton(int index, PadButton b, bool down) => pad[index, (int)b] = down;
+    public void SetPadAxis(int index, PadAxis a, float value) => axes[index, (int)a] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>Releases everything (focus lost, source switched).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(keys);
+        Array.Clear(pointer);
+        Array.Clear(pad);
+        Array.Clear(axes);
+    }
+
+    // ---- Queries ----
+    public bool GetKey(Key key) => keys[(int)key];
+    public bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
+    public bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return true;
+            return false;
+        }
+    }
+
+    public bool GetPointer(PointerButton b) => pointer[(int)b];
+    public bool GetPointerDown(PointerButton b) => pointer[(int)b] && !prevPointer[(int)b];
+    public bool GetPointerUp(PointerButton b) => !pointer[(int)b] && prevPointer[(int)b];
+
+    public bool IsPadConnected(int index) => index >= 0 && index < MaxPads && padConnected[index];
+    public bool GetPadButton(int index, PadButton b) => pad[index, (int)b];
+    public bool GetPadButtonDown(int index, PadButton b) => pad[index, (int)b] && !prevPad[index, (int)b];
+
+    /// <summary>An axis with the deadzone applied and the rest rescaled to 0..1.</summary>
+    public float GetPadAxis(int index, PadAxis a)
+    {
+        float v = axes[index, (int)a];
+        if (a == PadAxis.LeftTrigger || a == PadAxis.RightTrigger) return Math.Clamp(v, 0f, 1f);
+        float m = MathF.Abs(v);
+        if (m < Deadzone) return 0f;
+        return MathF.Sign(v) * (m - Deadzone) / (1f - Deadzone);
+    }
+
+    /// <summary>A button on any connected pad went down this frame.</summary>
+    public bool AnyPadButtonDown(PadButton b)
+    {
+        for (int i = 0; i < MaxPads; i++) if (padConnected[i] && GetPadButtonDown(i, b)) return true;
+        return false;
+    }
+
+    public bool AnyPadButton(PadButton b)
+    {
+        for (int i = 0; i < MaxPads; i++) if (padConnected[i] && pad[i, (int)b]) return true;
+        return false;
+    }
+
+    /// <summary>The strongest value of an axis over the connected pads.</summary>
+    public float AnyPadAxis(PadAxis a)
+    {
+        float best = 0f;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (!padConnected[i]) continue;
+            float v = GetPadAxis(i, a);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return best;
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        var n = name.Trim();
+        if (n.Length == 1 && char.IsDigit(n[0])) { key = Key.Digit0 + (n[0] - '0'); return true; }
+        switch (n.ToLowerInvariant())
+        {
+            case "esc": key = Key.Escape; return true;
+            case "return": key = Key.Enter; return true;
+            case "shift": key = Key.LeftShift; return true;
+            case "ctrl": case "control": key = Key.LeftControl; return true;
+            case "alt": key = Key.LeftAlt; return true;
+            case "arrowleft": key = Key.Left; return true;
+            case "arrowright": key = Key.Right; return true;
+            case "arrowup": key = Key.Up; return true;
+            case "arrowdown": key = Key.Down; return true;
+        }
+        return Enum.TryParse(n, ignoreCase: true, out key) && key != Key.None && key != Key.Count;
+    }
+}
+
+/// <summary>Fills the input state once per frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}
+
+/// <summary>The engine system that reads the input source at the start of each frame.</summary>
+public sealed class InputSystem : EngineSystem
+{
+    readonly List<IInputSource> sources = new();
+
+    public InputState State { get; } = new();
+
+    /// <summary>Adds a source; several sources (devices and a script) write into the same state in order.</summary>
+    public void AddSource(IInputSource source) => sources.Add(source);
+
+    protected internal override void BeginFrame()
+    {
+        State.BeginFrame();
+        for (int i = 0; i < sources.Count; i++) sources[i].Poll(State);
+    }
+}
+
+/// <summary>Shortcuts to the current engine's input state.</summary>
+public static class GameInput
+{
+    static readonly InputState Empty = new();
+
+    public static InputState State => GameEngine.Current.GetSystem<InputSystem>()?.State ?? Empty;
+}
