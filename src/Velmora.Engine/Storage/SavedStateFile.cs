@@ -72,6 +72,11 @@ internal sealed class SavedStateFile : IDisposable
             string? directory = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
 
+            // A file that is plainly not a database is not handed to SQLite at all: on close SQLite
+            // deletes a -wal it could not use, and the broken file should be kept as it was found.
+            string? notDatabase = CheckHeader(path);
+            if (notDatabase is not null) throw new BrokenStoreException(notDatabase);
+
             connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -83,25 +88,31 @@ internal sealed class SavedStateFile : IDisposable
             }.ToString());
             connection.Open();
 
-            string journal = Scalar(connection, "PRAGMA journal_mode=WAL") as string ?? "";
-            if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"Saved state '{path}' runs in journal mode '{journal}' (WAL is not available there)");
-            Execute(connection, "PRAGMA synchronous=NORMAL");
-
+            // Everything up to the load only reads, so a file found wanting is moved aside unchanged.
             string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
             if (check != "ok") throw new BrokenStoreException("integrity check failed: " + check);
 
             long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            if (version == 0)
-                CreateSchema(connection);
+            bool fresh = version == 0;
+            if (fresh)
+            {
+                long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
+                if (tables != 0) throw new BrokenStoreException("the file holds other tables and no schema version");
+            }
             else if (version > SchemaVersion)
                 throw new BrokenStoreException($"schema version {version} was written by a newer version of the game");
             else if (version != SchemaVersion)
                 throw new BrokenStoreException($"unknown schema version {version}");
 
+            if (fresh)
+            {
+                UseWal(connection, path);
+                CreateSchema(connection);
+            }
             file = new SavedStateFile(path, connection);
             connection = null;
             file.Load(values);
+            if (!fresh) UseWal(file.connection, path);
             return OpenOutcome.Opened;
         }
         catch (Exception e) when (IsFileProblem(e))
@@ -110,9 +121,8 @@ internal sealed class SavedStateFile : IDisposable
             file = null;
             values = SavedState.NewTable();
             problem = e.Message;
-            return e is SqliteException sqlite && !IsBrokenFile(sqlite) || e is IOException or UnauthorizedAccessException
-                ? OpenOutcome.Unavailable
-                : OpenOutcome.Broken;
+            bool unreachable = e is IOException or UnauthorizedAccessException || (e is SqliteException sqlite && !IsBrokenFile(sqlite));
+            return unreachable ? OpenOutcome.Unavailable : OpenOutcome.Broken;
         }
         finally
         {
@@ -135,15 +145,36 @@ internal sealed class SavedStateFile : IDisposable
         _ => true,
     };
 
+    static void UseWal(SqliteConnection connection, string path)
+    {
+        string journal = Scalar(connection, "PRAGMA journal_mode=WAL") as string ?? "";
+        if (!journal.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"Saved state '{path}' runs in journal mode '{journal}' (WAL is not available there)");
+        Execute(connection, "PRAGMA synchronous=NORMAL");
+    }
+
     static void CreateSchema(SqliteConnection connection)
     {
-        long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
-        if (tables != 0) throw new BrokenStoreException("the file holds other tables and no schema version");
         // The table and the version land together or not at all.
         using var transaction = connection.BeginTransaction();
         Execute(connection, CreateTable, transaction);
         Execute(connection, $"PRAGMA user_version={SchemaVersion}", transaction);
         transaction.Commit();
+    }
+
+    static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>Null when the file is missing, empty (SQLite takes it as a new database) or starts like a database.</summary>
+    static string? CheckHeader(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length == 0) return null;
+        Span<byte> header = stackalloc byte[16];
+        if (stream.Length < 100 || stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length ||
+            !header.SequenceEqual(SqliteMagic))
+            return "not a SQLite database";
+        return null;
     }
 
     void Load(Dictionary<string, SavedSlot> values)
@@ -232,7 +263,8 @@ internal sealed class SavedStateFile : IDisposable
                         break;
                     case SavedValueKind.Float:
                         intParameter.Value = (long)slot.Number;
-                        floatParameter.Value = (double)slot.Float;
+                        // SQLite has no NaN (the bits in ivalue still keep it).
+                        floatParameter.Value = float.IsNaN(slot.Float) ? DBNull.Value : (double)slot.Float;
                         textParameter.Value = DBNull.Value;
                         break;
                     default:
