@@ -21,7 +21,11 @@ public sealed class GameObject
     public Transform Transform { get; }
     public GameEngine Engine => engine;
     public Scene? Scene => scene;
-    public bool IsDestroyed => destroyed || destroyQueued;
+    /// <summary>True once the object is gone (destruction happens at the end of the frame it was asked for).</summary>
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>Destruction has been asked for and happens at the end of this frame.</summary>
+    public bool IsDestroyQueued => destroyQueued;
 
     /// <summary>Creates an object in the scene being built, or else in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(GameEngine.Current, name) { }
