@@ -45,6 +45,7 @@ public sealed class GameEngine : IDisposable
     public TagRegistry Tags { get; } = new();
     public LayerMatrix Layers { get; } = new();
     public PlatformInfo Platform { get; } = new();
+    public ScenarioSettings Scenario { get; } = new();
     public GameRandom GameplayRandom { get; }
     public GameRandom CosmeticRandom { get; }
     public Rendering.ScreenInfo Screen { get; } = new();
