@@ -284,6 +284,14 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
+    /// <summary>The first object with the tag, active or not, in scene order.</summary>
+    public GameObject? FindIncludingInactiveWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: true))
+            if (o.Tag == tag) return o;
+        return null;
+    }
+
     /// <summary>Every active object with the tag, in scene order.</summary>
     public GameObject[] FindAllWithTag(string tag)
     {
