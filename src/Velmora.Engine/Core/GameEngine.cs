@@ -45,6 +45,7 @@ public sealed class GameEngine : IDisposable
     public TagRegistry Tags { get; } = new();
     public LayerMatrix Layers { get; } = new();
     public PlatformInfo Platform { get; } = new();
+    public ScenarioSettings Scenario { get; } = new();
     public GameRandom GameplayRandom { get; }
     public GameRandom CosmeticRandom { get; }
     public Rendering.ScreenInfo Screen { get; } = new();
@@ -284,6 +285,14 @@ public sealed class GameEngine : IDisposable
             var f = FindTagged(c.GameObject, tag);
             if (f != null) return f;
         }
+        return null;
+    }
+
+    /// <summary>The first object with the tag, active or not, in scene order.</summary>
+    public GameObject? FindIncludingInactiveWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: true))
+            if (o.Tag == tag) return o;
         return null;
     }
 

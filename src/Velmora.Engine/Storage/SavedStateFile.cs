@@ -88,7 +88,8 @@ internal sealed class SavedStateFile : IDisposable
             }.ToString());
             connection.Open();
 
-            // Everything up to the load only reads, so a file found wanting is moved aside unchanged.
+            // On an existing file everything up to the load only reads, so a file found wanting is
+            // moved aside as it was.
             string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
             if (check != "ok") throw new BrokenStoreException("integrity check failed: " + check);
 

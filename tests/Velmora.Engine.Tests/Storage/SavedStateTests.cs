@@ -184,6 +184,28 @@ public sealed class SavedStateTests : IDisposable
     }
 
     [Fact]
+    public void AFailedFlushKeepsTheChangesAndTriesAgainLater()
+    {
+        using var store = SavedState.OpenFile(path);
+        using var watch = new LogWatch(path);
+        store.SetInt("coins", 5);
+        using (var other = RawStore.Open(path))
+        using (other.BeginTransaction(deferred: false))
+        {
+            // Another process holds the write lock: the flush gives up after its timeout.
+            store.Flush();
+            store.Flush();
+            Assert.True(store.HasPendingWrites);
+            Assert.Equal(5, store.GetInt("coins"));
+        }
+        for (int frame = 0; frame < 4 && store.HasPendingWrites; frame++) store.Flush();
+
+        Assert.False(store.HasPendingWrites);
+        Assert.Equal(5L, RawStore.Scalar(path, "SELECT ivalue FROM prefs WHERE key = 'coins'"));
+        Assert.Single(watch.Of(LogLevel.Error));
+    }
+
+    [Fact]
     public void DisposeWritesWhatIsPendingClosesTheFileAndMayBeRepeated()
     {
         var store = SavedState.OpenFile(path);
