@@ -67,13 +67,13 @@ public sealed class Camera : Component
 
     public static int AllCamerasCount => GameEngine.Current.Graphics.Cameras.Count;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var list = Engine.Graphics.cameras;
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => Engine.Graphics.cameras.Remove(this);
+    protected override void OnDisable() => Engine.Graphics.cameras.Remove(this);
 
     internal void RaiseBeforeRender() => Raise(BeforeRender, "before-render");
     internal void RaiseAfterRender() => Raise(AfterRender, "after-render");

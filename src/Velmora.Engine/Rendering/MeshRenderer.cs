@@ -76,7 +76,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var list = Engine.Graphics.renderers;
         if (registryIndex >= 0) return;
@@ -84,7 +84,7 @@ public sealed class MeshRenderer : Component
         list.Add(this);
     }
 
-    protected internal override void OnDisable() => GraphicsWorld.RemoveRenderer(Engine.Graphics.renderers, this);
+    protected override void OnDisable() => GraphicsWorld.RemoveRenderer(Engine.Graphics.renderers, this);
 }
 
 /// <summary>A directional light (the sun): it shines along the object's forward axis.</summary>
@@ -96,12 +96,12 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Engine.Graphics.lights.Contains(this)) Engine.Graphics.lights.Add(this);
     }
 
-    protected internal override void OnDisable() => Engine.Graphics.lights.Remove(this);
+    protected override void OnDisable() => Engine.Graphics.lights.Remove(this);
 }
 
 /// <summary>
@@ -129,12 +129,12 @@ public sealed class BlobShadow : Component
     /// <summary>Offset of the disc's centre from the object, in the object's local X and Z.</summary>
     public Vector2 Offset { get; set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Engine.Graphics.shadows.Contains(this)) Engine.Graphics.shadows.Add(this);
     }
 
-    protected internal override void OnDisable() => Engine.Graphics.shadows.Remove(this);
+    protected override void OnDisable() => Engine.Graphics.shadows.Remove(this);
 
     /// <summary>
     /// Where the disc lies this frame: a world matrix for a 1×1 quad facing up (the unit plane), and its

@@ -122,7 +122,9 @@ public sealed partial class Mesh
         {
             float phi = 2f * MathF.PI * s / segments;
             float x = -MathF.Sin(phi), z = MathF.Cos(phi);
-            b.AddVertex(new Vector3(x * radius, y, z * radius), n, new Vector2(0.5f + x * 0.5f, 0.5f + z * 0.5f));
+            // Seen from outside, the top cap's right is +X and the bottom cap's is −X.
+            float u = n.Y > 0f ? 0.5f + x * 0.5f : 0.5f - x * 0.5f;
+            b.AddVertex(new Vector3(x * radius, y, z * radius), n, new Vector2(u, 0.5f + z * 0.5f));
         }
         for (int s = 0; s < segments; s++) b.AddTriangleFacing(center, first + s, first + s + 1, n);
     }
