@@ -205,4 +205,26 @@ public class RenderWindowTests
         var outside = cam.WorldToScreenPoint(new Vector3(13, 0, 0));
         shot.AssertNear((int)outside.X, (int)outside.Y, Color.Black, 1, "beside the plane");
     }
+    [SkippableTheory]
+    [InlineData(0f, 1, 2)]
+    [InlineData(180f, 3, 0)]
+    public void APanoramaSkyWrapsAroundUnmirroredAndTurnsWithItsRotation(float rotation, int leftBand, int rightBand)
+    {
+        // Four bands of longitude; looking along +Z is the middle of the image.
+        var bands = new[] { Color.Red, Color.Green, Color.Blue, Color.Yellow };
+        var pano = new Texture2D(64, 32) { Name = "bands" };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 64; x++) pano.SetPixel(x, y, bands[x / 16]);
+        pano.Apply();
+        using var run = WindowRun.Open(_ =>
+        {
+            var sky = Material.PanoramicSky(pano);
+            sky.SetFloat(Material.RotationProperty, rotation);
+            RenderSettings.Current.Skybox = sky;
+            MakeCamera("cam", Vector3.Zero, Vector3.Zero);
+        });
+        using var shot = run.Capture("panorama-" + rotation);
+        shot.AssertNear(440, 360, bands[leftBand], 3, "sky left of centre");
+        shot.AssertNear(840, 360, bands[rightBand], 3, "sky right of centre");
+    }
 }
