@@ -82,7 +82,7 @@ public sealed class InputBindingsFileTests : IDisposable
         Assert.Empty(loaded.Get(InputAction.Handbrake));
         Assert.Equal(InputBindings.Defaults(InputAction.Pause), loaded.Get(InputAction.Pause)); // absent: defaults
         Assert.Equal(1, log.Count(LogLevel.Warning, "Banana"));
-        Assert.Equal(1, log.Count(LogLevel.Warning, "42"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "control '42'"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "unknown action 'Teleport'"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "'Brake' is not a list"));
     }
