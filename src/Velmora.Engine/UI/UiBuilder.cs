@@ -108,6 +108,8 @@ public static class UiBuilder
     {
         var root = Element(parent, name);
         root.SizeDelta = new Vector2(260f, 40f);
+        // An invisible catcher so the whole row, label included, takes the click.
+        root.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
         var box = Image(root.Transform, "Background", TrackColor, UI.Sprite.RoundedRect(8f));
         box.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         var mark = Image(box.Transform, "Checkmark", AccentColor, UI.Sprite.RoundedRect(5f));
