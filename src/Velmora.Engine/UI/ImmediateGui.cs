@@ -64,14 +64,15 @@ public sealed class ImmediateGui
 
     internal bool ButtonAt(Vector2 p)
     {
-        foreach (var r in lastButtonRects) if (r.Contains(p)) return true;
+        // Between frames the current lists hold the last finished frame's buttons.
+        foreach (var r in buttonRects) if (r.Contains(p)) return true;
         return false;
     }
 
     /// <summary>Makes the button with this label (drawn in the last frame) fire in the next frame, as a click would.</summary>
     internal bool QueuePress(string label)
     {
-        foreach (var l in lastButtonLabels)
+        foreach (var l in buttonLabels)
             if (string.Equals(l.Trim(), label.Trim(), StringComparison.OrdinalIgnoreCase)) { pendingPress = l; return true; }
         return false;
     }
