@@ -45,9 +45,13 @@ public sealed class GameEngine : IDisposable
     public TagRegistry Tags { get; } = new();
     public LayerMatrix Layers { get; } = new();
     public PlatformInfo Platform { get; } = new();
+    public ScenarioSettings Scenario { get; } = new();
     public GameRandom GameplayRandom { get; }
     public GameRandom CosmeticRandom { get; }
     public Rendering.ScreenInfo Screen { get; } = new();
+
+    /// <summary>Cameras, renderers, lights and the scene's render settings (reset when a scene is unloaded).</summary>
+    public Rendering.GraphicsWorld Graphics { get; } = new();
 
     /// <summary>Painters the drawing backend calls after the 3D view, lowest order first.</summary>
     public List<Rendering.IOverlayPainter> Overlays { get; } = new();
@@ -82,6 +86,7 @@ public sealed class GameEngine : IDisposable
 
     internal void NotifySceneUnloaded(Scene scene)
     {
+        Graphics.SceneUnloaded();
         foreach (var s in systems)
         {
             try { s.SceneUnloaded(scene); }
@@ -280,6 +285,14 @@ public sealed class GameEngine : IDisposable
             var f = FindTagged(c.GameObject, tag);
             if (f != null) return f;
         }
+        return null;
+    }
+
+    /// <summary>The first object with the tag, active or not, in scene order.</summary>
+    public GameObject? FindIncludingInactiveWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: true))
+            if (o.Tag == tag) return o;
         return null;
     }
 

@@ -206,6 +206,18 @@ public sealed class GameObject
             Log.Error("SendMessage " + method + " has no receiver on '" + Name + "'");
     }
 
+    /// <summary>Like <see cref="SendMessage"/> without requiring a receiver; returns whether anybody answered.</summary>
+    public bool TrySendMessage(string method, object? argument = null) => Deliver(method, argument);
+
+    /// <summary>Whether an active component of this object has a method of that name.</summary>
+    public bool HasReceiver(string method)
+    {
+        if (!ActiveInHierarchy) return false;
+        foreach (var c in components)
+            if (!c.destroyed && MessageCache.Get(c.GetType(), method) != null) return true;
+        return false;
+    }
+
     /// <summary>Calls the named method on this object and on all its active descendants.</summary>
     public void BroadcastMessage(string method, object? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {

@@ -127,13 +127,13 @@ public sealed class Lifecycle
         if (c.typeInfo.HasUpdate) updaters.Add(c);
         if (c.typeInfo.HasLateUpdate) lateUpdaters.Add(c);
         if (c.typeInfo.HasFixedUpdate) fixedUpdaters.Add(c);
-        Call(c, "Awake", static x => x.Awake());
+        Call(c, "Awake", static x => x.InvokeAwake());
     }
 
     void CallEnable(Component c)
     {
         c.enableCalled = true;
-        Call(c, "OnEnable", static x => x.OnEnable());
+        Call(c, "OnEnable", static x => x.InvokeOnEnable());
         if (!c.started && !c.startQueued && !c.destroyed)
         {
             c.startQueued = true;
@@ -144,7 +144,7 @@ public sealed class Lifecycle
     void CallDisable(Component c)
     {
         c.enableCalled = false;
-        Call(c, "OnDisable", static x => x.OnDisable());
+        Call(c, "OnDisable", static x => x.InvokeOnDisable());
     }
 
     static void Call(Component c, string step, Action<Component> action)
@@ -173,7 +173,7 @@ public sealed class Lifecycle
                 if (!c.IsActiveAndEnabled) { c.startQueued = false; continue; } // queued again on the next enable
                 c.startQueued = false;
                 c.started = true;
-                try { c.Start(); }
+                try { c.InvokeStart(); }
                 catch (Exception e) { Log.Exception(Describe(c, "Start"), e); }
             }
         }
@@ -187,7 +187,7 @@ public sealed class Lifecycle
         {
             var c = updaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.InvokeUpdate(); }
             catch (Exception e) { Log.Exception(Describe(c, "Update"), e); }
         }
     }
@@ -199,7 +199,7 @@ public sealed class Lifecycle
         {
             var c = lateUpdaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
+            try { c.InvokeLateUpdate(); }
             catch (Exception e) { Log.Exception(Describe(c, "LateUpdate"), e); }
         }
     }
@@ -211,7 +211,7 @@ public sealed class Lifecycle
         {
             var c = fixedUpdaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
-            try { c.FixedUpdate(); }
+            try { c.InvokeFixedUpdate(); }
             catch (Exception e) { Log.Exception(Describe(c, "FixedUpdate"), e); }
         }
     }
@@ -254,6 +254,13 @@ public sealed class Lifecycle
         return true;
     }
 
+    /// <summary>Destroys an object and its children now instead of at the end of the frame.</summary>
+    public void DestroyImmediate(GameObject o)
+    {
+        DestroyNow(o);
+        Compact();
+    }
+
     /// <summary>Destroys an object and its children at once (scene unloads and the end-of-frame pass).</summary>
     internal void DestroyNow(GameObject o)
     {
@@ -279,7 +286,7 @@ public sealed class Lifecycle
             if (c.destroyed) continue;
             c.destroyed = true;
             engine.Scheduler.Forget(c);
-            if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+            if (c.awoken) Call(c, "OnDestroy", static x => x.InvokeOnDestroy());
         }
     }
 
@@ -289,7 +296,7 @@ public sealed class Lifecycle
         if (c.enableCalled) CallDisable(c);
         c.destroyed = true;
         engine.Scheduler.Forget(c);
-        if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.awoken) Call(c, "OnDestroy", static x => x.InvokeOnDestroy());
         c.GameObject.components.Remove(c);
         listsDirty = true;
     }

@@ -110,7 +110,7 @@ public class LifecycleTests
     {
         public List<string>? Journal;
         bool done;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (done) return;
             done = true;
@@ -136,8 +136,8 @@ public class LifecycleTests
 
     sealed class Thrower : Component
     {
-        protected internal override void Awake() => throw new InvalidOperationException("boom in awake");
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Awake() => throw new InvalidOperationException("boom in awake");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

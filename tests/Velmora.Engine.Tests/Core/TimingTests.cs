@@ -143,7 +143,7 @@ public class TimingTests
     sealed class FixedCounter : Component
     {
         public int Steps;
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Assert.Equal(1f / 60f, Engine.Time.DeltaTime, 5);
             Steps++;

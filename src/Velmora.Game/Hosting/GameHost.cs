@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Engine.Storage;
+using Velmora.Game.race;
+using Velmora.Game.Scenes;
+
+namespace Velmora.Game.Hosting;
+
+/// <summary>
+/// Builds a running game from the command line: data folder, log, saved state, engine, scenes, scripted input.
+/// The desktop shell adds the window, drawing, sound and devices; headless runs step it alone.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    readonly Stopwatch realClock = new();
+    bool disposed;
+
+    public GameOptions Options { get; }
+    public GameEngine Engine { get; }
+    public string DataDir { get; }
+    public InputSystem Input { get; }
+    public ScriptTargets ScriptTargets { get; } = new();
+    public InputScriptRunner? Script { get; }
+    public FrameStats Stats { get; } = new();
+
+    public GameHost(GameOptions options)
+    {
+        Options = options;
+        DataDir = options.ResolveDataDir();
+        Directory.CreateDirectory(DataDir);
+        Log.ResetCounters();
+        Log.OpenFile(Path.Combine(DataDir, "velmora.log"));
+        Log.Info("Velmora starting" + (options.Headless ? " (headless)" : "") + ", data in " + DataDir);
+
+        var store = SavedState.OpenFile(Path.Combine(DataDir, "prefs.db"));
+        Engine = new GameEngine(store, options.Seed);
+        Log.Info("Gameplay seed " + Engine.GameplayRandom.Seed);
+        Engine.Platform.IsDevelopmentBuild = options.Development;
+        Engine.Scenario.Headless = options.Headless;
+        Engine.Scenario.Autopilot = options.Autopilot;
+        ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;
+
+        GameSetup.Configure(Engine);
+
+        foreach (var p in options.Prefs) options.Apply(p, store);
+        if (options.Car is int car) store.SetInt(frontend.PrefKeys.weapon_sel_1, car);
+        if (options.Level is int level) GameManager.level_no = level;
+        store.Flush();
+
+        Input = Engine.AddSystem(new InputSystem());
+        if (options.InputScript != null)
+        {
+            string text;
+            try { text = File.ReadAllText(options.InputScript); }
+            catch (Exception e)
+            {
+                Log.Error("Input script " + options.InputScript + " cannot be read: " + e.Message);
+                text = "";
+            }
+            var lines = InputScriptParser.Parse(text, out var errors);
+            foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
+            Script = new InputScriptRunner(Engine, lines, ScriptTargets);
+        }
+    }
+
+    /// <summary>Adds the scripted input after the device sources, so a script can override devices.</summary>
+    public void AttachScript()
+    {
+        if (Script != null) Input.AddSource(Script);
+    }
+
+    /// <summary>Loads the first scene: --scene, else the boot scene.</summary>
+    public bool Start()
+    {
+        AttachScript();
+        realClock.Start();
+        string first = Options.Scene ?? GameSetup.BootScene;
+        if (!Engine.Scenes.Exists(first))
+        {
+            Log.Error("Scene '" + first + "' does not exist; scenes are: " + string.Join(", ", Engine.Scenes.Registry.Select(r => r.Name)));
+            return false;
+        }
+        return Engine.LoadSceneNow(first);
+    }
+
+    /// <summary>True when the run should stop (quit asked for, or --frames reached).</summary>
+    public bool Finished => Engine.QuitRequested || (Options.Frames is long n && Engine.Time.FrameCount >= n);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (--fixed-dt wins) and records its cost.</summary>
+    public void Frame(float dt)
+    {
+        if (Options.FixedDt is float f) dt = f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Step(dt);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Stats.Add(Engine.LastFrameMilliseconds, after - before);
+    }
+
+    /// <summary>The headless loop: fixed steps as fast as possible, or paced to real time without --fixed-dt.</summary>
+    public int RunHeadless()
+    {
+        if (!Start()) return 1;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        float target = 1f / Math.Max(1, Engine.Time.TargetFrameRate);
+        while (!Finished)
+        {
+            if (Options.FixedDt != null)
+            {
+                Frame(Options.FixedDt.Value);
+                continue;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            double wait = target - (now - last);
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = clock.Elapsed.TotalSeconds;
+            Frame((float)(now - last));
+            last = now;
+        }
+        return 0;
+    }
+
+    public double RealSeconds => realClock.Elapsed.TotalSeconds;
+
+    /// <summary>Writes the report (when asked for), flushes the saved state and closes the log.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Options.Report != null)
+        {
+            try { RunReport.Write(Options.Report, Engine, Stats, RealSeconds); }
+            catch (Exception e) { Log.Exception("Writing the report " + Options.Report, e); }
+        }
+        Engine.Dispose();
+        Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames");
+        Log.Close();
+    }
+}

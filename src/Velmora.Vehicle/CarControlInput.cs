@@ -1,0 +1,41 @@
+namespace Velmora.Vehicle;
+
+/// <summary>
+/// One record of driving intent, written by whoever drives the car: the player's devices and on-screen
+/// controls, the AI driver, the autopilot, tests and replays alike.
+/// </summary>
+public struct CarControlInput
+{
+    /// <summary>0..1</summary>
+    public float Throttle;
+    /// <summary>0..1</summary>
+    public float Brake;
+    /// <summary>−1 (left) .. 1 (right)</summary>
+    public float Steer;
+    /// <summary>0..1; 1 holds the car still.</summary>
+    public float Handbrake;
+    public bool Nitrous;
+
+    public static CarControlInput Idle => default;
+}
+
+/// <summary>Who writes a car's input each frame.</summary>
+public enum CarDriver
+{
+    /// <summary>Nobody: the inputs stay as last written (tests and game code write them).</summary>
+    External,
+    /// <summary>The player's keyboard, gamepad and on-screen controls (or the autopilot when it is on).</summary>
+    Player,
+    /// <summary>The car's AI driver component.</summary>
+    AI,
+}
+
+/// <summary>Hooks from the kit back into the game, set once by the game at start.</summary>
+public static class VehicleHooks
+{
+    /// <summary>The camera holds its smoothing until this says the race has begun.</summary>
+    public static Func<bool> RaceBegun = static () => true;
+
+    /// <summary>The gear lever's park position changed (true = park).</summary>
+    public static Action<bool>? ParkChanged;
+}
