@@ -69,9 +69,9 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void Awake() => _ = RectTransform;
-    protected internal override void OnEnable() => UiSystem.Of(Engine).AddCanvas(this);
-    protected internal override void OnDisable() => UiSystem.Of(Engine).RemoveCanvas(this);
+    protected override void Awake() => _ = RectTransform;
+    protected override void OnEnable() => UiSystem.Of(Engine).AddCanvas(this);
+    protected override void OnDisable() => UiSystem.Of(Engine).RemoveCanvas(this);
 
     /// <summary>Places the canvas over the screen and sizes it in canvas units.</summary>
     internal void ApplyRootLayout()

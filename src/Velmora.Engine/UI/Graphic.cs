@@ -27,7 +27,7 @@ public abstract class Graphic : Component
         return c with { A = c.A * groupAlpha };
     }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     /// <summary>Adds this graphic's draw commands.</summary>
     protected internal abstract void Populate(UiDrawList list, in UiGeometry geometry, in UiPaintState state);

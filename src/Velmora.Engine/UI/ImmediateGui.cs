@@ -15,9 +15,9 @@ public interface IImmediateGui
 /// </summary>
 public abstract class ImmediateGuiBehaviour : Component, IImmediateGui
 {
-    protected internal override void Awake() => UiSystem.Of(Engine).AddImmediateGui(this, this);
-    protected internal override void OnEnable() => UiSystem.Of(Engine).AddImmediateGui(this, this);
-    protected internal override void OnDestroy() => UiSystem.Of(Engine).RemoveImmediateGui(this);
+    protected override void Awake() => UiSystem.Of(Engine).AddImmediateGui(this, this);
+    protected override void OnEnable() => UiSystem.Of(Engine).AddImmediateGui(this, this);
+    protected override void OnDestroy() => UiSystem.Of(Engine).RemoveImmediateGui(this);
 
     public abstract void OnImmediateGui(ImmediateGui gui);
 }

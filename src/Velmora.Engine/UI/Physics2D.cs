@@ -39,13 +39,13 @@ public sealed class BoxCollider2D : Component
     /// <summary>The body on this object or the nearest parent with one.</summary>
     public Rigidbody2D? AttachedRigidbody => GetComponentInParent<Rigidbody2D>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!sizeSet && GetComponent<RectTransform>() is { } rt) size = rt.Rect.Size;
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(Engine).Physics2D.Add(this);
-    protected internal override void OnDisable() => UiSystem.Of(Engine).Physics2D.Remove(this);
+    protected override void OnEnable() => UiSystem.Of(Engine).Physics2D.Add(this);
+    protected override void OnDisable() => UiSystem.Of(Engine).Physics2D.Remove(this);
 
     /// <summary>The box in world space (Y up): centre and size.</summary>
     public Rect Bounds

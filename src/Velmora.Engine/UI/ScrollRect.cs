@@ -49,13 +49,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     RectTransform ViewRect => Viewport != null && Viewport.IsAlive() ? Viewport : RectTransform.Of(GameObject);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         system = UiSystem.Of(Engine);
         system.AddScrollRect(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         system?.RemoveScrollRect(this);
         if (dragging) { dragging = false; OnEndDrag.Invoke(); }

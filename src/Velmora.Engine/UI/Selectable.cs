@@ -97,7 +97,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Gives this control the keyboard and gamepad focus.</summary>
     public void Select() => UiSystem.Of(Engine).SetFocus(this);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         system = UiSystem.Of(Engine);
         system.AddSelectable(this);
@@ -105,7 +105,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         UpdateTransition(0f);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         system?.RemoveSelectable(this);
         PointerInside = PointerDown = false;

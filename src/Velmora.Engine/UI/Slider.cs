@@ -81,7 +81,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         Set(value, notify: false);

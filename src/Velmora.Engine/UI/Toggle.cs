@@ -67,14 +67,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (Graphic != null && Graphic.IsAlive()) Graphic.Enabled = isOn;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         group?.Register(this);
         UpdateGraphic();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         group?.Unregister(this);
         base.OnDisable();
