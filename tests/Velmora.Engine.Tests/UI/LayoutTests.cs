@@ -131,3 +131,39 @@ public class LayoutTests
         Assert.True(iBelow >= 0 && iBelow < iBack && iBack < iFront && iFront < iTop, $"{iBelow} {iBack} {iFront} {iTop}");
     }
 }
+
+public class CameraCanvasTests
+{
+    sealed class FakeCamera : Component, IUiCamera
+    {
+        public Rect Area;
+        public Rect PixelRect(Engine.Rendering.ScreenInfo screen) => Area;
+    }
+
+    [Fact]
+    public void ACameraCanvasCoversItsCameraAreaAndDrawsBelowOverlayCanvases()
+    {
+        Image overlayImage = null!, cameraImage = null!;
+        Canvas cameraCanvas = null!;
+        using var ui = new UiWorld(c =>
+        {
+            overlayImage = UiBuilder.Image(c.Transform, "overlay", Color.Red);
+            var cam = new GameObject(c.GameObject.Engine, "UiCamera").AddComponent<FakeCamera>(f => f.Area = new Rect(640f, 0f, 640f, 720f));
+            cameraCanvas = UiBuilder.Canvas(c.GameObject.Engine, "victory", sortingOrder: 50);
+            cameraCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            cameraCanvas.WorldCamera = cam;
+            cameraImage = UiBuilder.Image(cameraCanvas.Transform, "full", Color.Green);
+            cameraImage.RectTransform.Fill();
+        });
+        Approx.Equal(new Rect(640f, 0f, 640f, 720f), cameraImage.RectTransform.ScreenRect);
+        var list = ui.Ui.RebuildDrawList();
+        // Even with a higher sort order the camera canvas stays below the overlay, and it is cut to its camera.
+        Assert.True(list.IndexOf(cameraImage) < list.IndexOf(overlayImage));
+        Assert.True(list[list.IndexOf(cameraImage)].HasClip);
+
+        // Without a camera it covers the screen like an overlay.
+        cameraCanvas.WorldCamera = null;
+        ui.Frame();
+        Approx.Equal(new Rect(0f, 0f, 1280f, 720f), cameraImage.RectTransform.ScreenRect);
+    }
+}
