@@ -155,6 +155,9 @@ public sealed class RaylibWindow : IDisposable
         }
         Raylib.ToggleBorderlessWindowed();
         fullscreen = !fullscreen;
+        // raylib restores its own idea of the old size, which is the desktop when the window started fullscreen.
+        if (!fullscreen && (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight))
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
         Log.Info(fullscreen ? "Fullscreen on" : "Fullscreen off");
         SavePrefs();
     }
@@ -219,6 +222,13 @@ public sealed class RaylibWindow : IDisposable
     {
         if (disposed) return;
         SavePrefs();
+        // Leave fullscreen before closing: closing a borderless fullscreen window can take the X server's
+        // mode with it (Xvfb dies), and the desktop should get its size back anyway.
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = false;
+        }
         disposed = true;
         RaylibTextures.ReleaseAll();
         GpuMeshes.ReleaseAll();

@@ -118,7 +118,12 @@ internal sealed class RenderShaders : IDisposable
             {
                 float u = atan(r.x, r.z) / 6.28318530718 + 0.5;
                 float v = acos(clamp(r.y, -1.0, 1.0)) / 3.14159265359;
-                finalColor = vec4(texture(texture0, vec2(u, v)).rgb * uTint.rgb, 1.0);
+                // u jumps from 1 to 0 behind the seam; take its slope from a copy that does not, so the
+                // seam does not pick the smallest mipmap.
+                float u2 = fract(u + 0.5) - 0.5;
+                vec2 dx = vec2(dFdx(u), dFdx(v)), dy = vec2(dFdy(u), dFdy(v));
+                if (abs(dFdx(u2)) + abs(dFdy(u2)) < abs(dx.x) + abs(dy.x)) { dx.x = dFdx(u2); dy.x = dFdy(u2); }
+                finalColor = vec4(textureGrad(texture0, vec2(u, v), dx, dy).rgb * uTint.rgb, 1.0);
             }
             else
             {
