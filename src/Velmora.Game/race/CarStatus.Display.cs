@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Game.race;
 
@@ -38,9 +39,24 @@ public sealed partial class CarStatus
         can_Show_Pos = true;
     }
 
-    void ShowMarker(int pos) => MarkerPlace = pos;
+    void ShowMarker(int pos)
+    {
+        MarkerPlace = pos;
+        if (pos >= 0 && pos < positions.Count) SetMarkerMaterial(positions[pos]);
+        else Log.Error("Car '" + Name + "' has no place image for place " + pos);
+    }
 
-    void HideMarker() => MarkerPlace = -1;
+    void HideMarker()
+    {
+        MarkerPlace = -1;
+        SetMarkerMaterial(transparent);
+    }
+
+    void SetMarkerMaterial(Material? m)
+    {
+        var r = positionStatusShower?.GetComponent<MeshRenderer>();
+        if (r != null && m != null) r.SharedMaterial = m;
+    }
 
     /// <summary>Writes this car's name into line <paramref name="p"/> of the HUD's standings.</summary>
     public void Show_ui_YourPosition(int p) => gui_script?.SetStandingsName(p, name);
@@ -83,9 +99,22 @@ public sealed partial class CarStatus
 
     // ---- Obstacle flash in parking levels ----
 
+    static readonly Color[] FlashColours =
+    {
+        new(0f, 0f, 1f, 1f), new(0f, 1f, 0f, 1f), new(1f, 0f, 0f, 1f), new(0f, 1f, 1f, 1f), new(1f, 1f, 1f, 1f),
+    };
+
+    /// <summary>The touched obstacle flashes blue, green, red, cyan, a quarter second each, and ends white.</summary>
     IEnumerator Color_change(Collision collision)
     {
-        yield break;
+        var r = collision.GameObject.GetComponent<MeshRenderer>();
+        if (r == null) yield break;
+        for (int i = 0; i < FlashColours.Length; i++)
+        {
+            if (!r.IsAlive()) yield break;
+            r.Material.Color = FlashColours[i];
+            if (i < FlashColours.Length - 1) yield return new WaitForSeconds(0.25f);
+        }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 using Velmora.Game.hud;
 using Velmora.Vehicle;
 
@@ -23,6 +24,10 @@ public sealed partial class CarStatus : Component
     public GameObject? positionStatusShower;
     /// <summary>Not used by the game.</summary>
     public GameObject? miniMap_Indicator;
+    /// <summary>Hides the place marker.</summary>
+    public Material? transparent;
+    /// <summary>Place images for the marker: entry p shows place p.</summary>
+    public List<Material?> positions = new();
     /// <summary>Cameras of the start sequence; entries 1 to 3 are used.</summary>
     public List<GameObject?> animation_Cameras = new();
     /// <summary>Not used by the game.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
 using Velmora.Game.hud;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
@@ -285,6 +286,9 @@ sealed class RaceFixture : IDisposable
         var marker = new GameObject(e, "place marker");
         marker.Transform.SetParent(root.Transform);
         status.positionStatusShower = marker;
+        marker.AddComponent<MeshRenderer>();
+        for (int p = 0; p < 4; p++) status.positions.Add(new Material("place " + p));
+        status.transparent = new Material("transparent");
         for (int c = 0; c < 4; c++)
         {
             var cam = new GameObject(e, "anim cam " + c);

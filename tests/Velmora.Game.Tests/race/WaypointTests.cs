@@ -199,14 +199,17 @@ public class WaypointTests
         using var f = new RaceFixture(s => s.Opponents = new[] { 0 });
         f.E.StepFrames(1);
         var me = f.PlayerStatus;
+        var marker = me.positionStatusShower!.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()!;
         f.Drive(f.Player, 1);
         Assert.Equal(0, me.MarkerPlace);
+        Assert.Same(me.positions[0], marker.SharedMaterial);
         f.Seconds(3);
         f.Drive(f.Opponent(0), 1, 2);                    // second place 3 s later
         Assert.Equal(1, me.car_Position);
         Assert.Equal(0, me.MarkerPlace);
         f.Seconds(2.1f);
         Assert.Equal(-1, me.MarkerPlace);
+        Assert.Same(me.transparent, marker.SharedMaterial);
         Assert.False(me.can_Show_Pos);
         f.Seconds(19.5f);                                // 24.6 s: still locked
         f.Drive(f.Player, 2, 3);
@@ -216,5 +219,7 @@ public class WaypointTests
         Assert.True(me.can_Show_Pos);
         f.Drive(f.Opponent(0), 4);
         Assert.Equal(1, me.MarkerPlace);
+        Assert.Same(me.positions[1], marker.SharedMaterial);
+        Assert.Empty(f.Errors);
     }
 }
