@@ -87,8 +87,17 @@ public sealed partial class CarStatus : Component
         if (!inMenu) WriteFailCounter();
     }
 
-    /// <summary>The kind of the spawned level, or null without one.</summary>
-    LevelType? LevelKind => Vehicle_LevelScript.Find(Engine)?.Level_Type;
+    Vehicle_LevelScript? level;
+
+    /// <summary>The kind of the spawned level, or null without one (looked up until one exists).</summary>
+    LevelType? LevelKind
+    {
+        get
+        {
+            if (!level.IsAlive()) level = Vehicle_LevelScript.Find(Engine);
+            return level?.Level_Type;
+        }
+    }
 
     bool IsCareer => game_Starter_script != null && game_Starter_script._is_Career_Game;
 
