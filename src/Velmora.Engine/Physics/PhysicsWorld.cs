@@ -25,7 +25,8 @@ namespace Velmora.Engine.Physics;
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
     readonly World world;
-    readonly List<BodyRecord> records = new(64);
+    readonly List<BodyRecord> movingRecords = new(32);   // rigidbodies, dynamic or kinematic
+    readonly List<BodyRecord> staticRecords = new(256);  // one per static collider
     readonly List<Collider> dirtyColliders = new(64);
     readonly List<Rigidbody> dirtyBodies = new(16);
     readonly Dictionary<ulong, Collider> shapeOwners = new(256);
@@ -96,7 +97,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public long StepCount => stepCount;
 
     /// <summary>Bodies in the world (static level pieces included).</summary>
-    public int BodyCount => records.Count;
+    public int BodyCount => movingRecords.Count + staticRecords.Count;
 
     protected internal override void FixedStep(float dt)
     {
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         PostStep();
         CollectReports();
         DispatchReports();
+
     }
 
     protected internal override void SceneUnloaded(Scene scene)
@@ -123,7 +125,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     protected internal override void Shutdown()
     {
-        records.Clear();
+        movingRecords.Clear();
+        staticRecords.Clear();
         shapeOwners.Clear();
         world.Dispose();
     }
@@ -135,10 +138,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public ulong ComputeStateHash()
     {
         ulong h = 14695981039346656037UL;
-        for (int i = 0; i < records.Count; i++)
+        for (int i = 0; i < movingRecords.Count; i++)
         {
-            var r = records[i];
-            if (r.Rigidbody == null) continue;
+            var r = movingRecords[i];
             ref var d = ref r.Body.Data;
             h = Mix(h, d.Position.X); h = Mix(h, d.Position.Y); h = Mix(h, d.Position.Z);
             h = Mix(h, d.Orientation.X); h = Mix(h, d.Orientation.Y); h = Mix(h, d.Orientation.Z); h = Mix(h, d.Orientation.W);
@@ -181,6 +183,7 @@ internal sealed class BodyRecord
     public readonly List<Collider> Colliders = new(1);
     public Vector3 LastPosition;
     public Quaternion LastRotation;
+    public int Version;          // the transform's version when LastPosition and LastRotation were read
     public Vector3 StepVelocity, StepAngularVelocity; // as the step began: what an impact is measured by
     public int Index;
     public Action<Arbiter>? OnBegin, OnEnd;

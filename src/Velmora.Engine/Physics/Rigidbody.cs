@@ -137,7 +137,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!JitterMath.IsFinite(value)) { Log.Error("Velocity " + value + " on '" + Name + "' is not finite"); return; }
-            if (record != null) record.Body.Velocity = value.ToJ();
+            if (record != null) PhysicsWorld.SetVelocity(this, record.Body, value, record.Body.AngularVelocity.ToV());
             else pendingVelocity = value;
         }
     }
@@ -149,7 +149,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!JitterMath.IsFinite(value)) { Log.Error("Angular velocity " + value + " on '" + Name + "' is not finite"); return; }
-            if (record != null) record.Body.AngularVelocity = value.ToJ();
+            if (record != null) PhysicsWorld.SetVelocity(this, record.Body, record.Body.Velocity.ToV(), value);
             else pendingAngularVelocity = value;
         }
     }

@@ -155,6 +155,15 @@ public class BodyTests
         Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(-20, 1, 0), Vector3.UnitZ, 20f, out var hit));
         Assert.Equal("Wall", hit.GameObject.Name);
         Assert.Equal(9.5f, hit.Distance, 0.01f);
+
+        // Moving a plain parent carries its static child collider along.
+        var holder = new GameObject(s.Engine, "Holder");
+        wall.Transform.SetParent(holder.Transform);
+        s.Frames(1);
+        holder.Transform.Position = new Vector3(0, 0, 5);
+        s.Frames(1);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(-20, 1, 0), Vector3.UnitZ, 20f, out hit));
+        Assert.Equal(14.5f, hit.Distance, 0.01f);
     }
 
     [Fact]
