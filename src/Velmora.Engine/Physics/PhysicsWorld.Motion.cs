@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld
             var w = data.AngularVelocity.ToV();
             var v0 = v;
             var w0 = w;
+            // A body put to sleep stays where it is until it is pushed or woken.
+            if (!data.IsActive && !rb.hasPush) { SetContinuous(rb, body, dt, ContinuousThreshold); continue; }
             if (rb.UseGravity) v += gravity * dt;
             if (rb.hasPush)
             {

@@ -198,7 +198,14 @@ public sealed class Rigidbody : Component
     /// <summary>True when the body is in the physics world and asleep (<see cref="Sleep"/>).</summary>
     public bool IsSleeping => record != null && !record.Body.IsActive;
 
-    public void Sleep() => record?.Body.SetActivationState(false);
+    /// <summary>
+    /// Puts the body to sleep at once, together with the bodies it touches (Jitter sleeps whole groups). A sleeping
+    /// body is not moved, not collision-checked and reports no triggers until a force or <see cref="WakeUp"/>.
+    /// </summary>
+    public void Sleep()
+    {
+        if (record != null && record.Body.Island != null) record.Body.World.ForceSleepIsland(record.Body.Island);
+    }
 
     public void WakeUp() => record?.Body.SetActivationState(true);
 
