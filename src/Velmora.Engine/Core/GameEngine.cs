@@ -50,6 +50,9 @@ public sealed class GameEngine : IDisposable
     public GameRandom CosmeticRandom { get; }
     public Rendering.ScreenInfo Screen { get; } = new();
 
+    /// <summary>Cameras, renderers, lights and the scene's render settings (reset when a scene is unloaded).</summary>
+    public Rendering.GraphicsWorld Graphics { get; } = new();
+
     /// <summary>Painters the drawing backend calls after the 3D view, lowest order first.</summary>
     public List<Rendering.IOverlayPainter> Overlays { get; } = new();
 
@@ -83,6 +86,7 @@ public sealed class GameEngine : IDisposable
 
     internal void NotifySceneUnloaded(Scene scene)
     {
+        Graphics.SceneUnloaded();
         foreach (var s in systems)
         {
             try { s.SceneUnloaded(scene); }

@@ -49,14 +49,25 @@ public sealed class Texture2D : Texture
 /// <summary>A texture that a camera draws into (the minimap, for one).</summary>
 public sealed class RenderTexture : Texture
 {
-    readonly int width, height;
+    int width, height;
 
     public RenderTexture(int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size");
         this.width = width;
         this.height = height;
     }
 
     public override int Width => width;
     public override int Height => height;
+
+    /// <summary>Changes the size; the backend makes a new GPU target of that size before the next draw into it.</summary>
+    public void Resize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) { Log.Error("Render texture '" + Name + "' cannot be resized to " + newWidth + "x" + newHeight); return; }
+        if (newWidth == width && newHeight == height) return;
+        width = newWidth;
+        height = newHeight;
+        Version++;
+    }
 }

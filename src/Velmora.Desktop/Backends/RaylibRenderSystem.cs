@@ -1,0 +1,299 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Velmora.Desktop.Backends;
+
+/// <summary>
+/// Draws the frame with raylib: every camera as the engine's <see cref="RenderPipeline"/> orders it (into the
+/// screen or its render texture, sky, meshes in instanced batches, blob shadows, with the engine's fog and
+/// light in our own shader), then the overlay painters (the UI), then a pending screenshot, then shows it.
+/// </summary>
+public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
+{
+    const int RL_FLOAT = 0x1406;
+    const int CullFront = 0, CullBack = 1;
+    const int SweepEveryFrames = 600;
+
+    readonly RaylibWindow window;
+    readonly InstanceBatcher batcher = new();
+    readonly Func<Texture?, (uint, bool)> resolveTexture;
+    RenderPipeline? pipeline;
+    RenderShaders? shaders;
+    Mesh? skyMesh, shadowQuad;
+    Texture2D? shadowTexture;
+    int resourceGeneration = -1;
+    long frame;
+    int drawCalls, instances;
+
+    public RaylibRenderSystem(RaylibWindow window)
+    {
+        this.window = window;
+        resolveTexture = ResolveTexture;
+    }
+
+    public RaylibWindow Window => window;
+
+    /// <summary>Instanced draw calls of the last frame (sky included, UI not).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh instances drawn in the last frame.</summary>
+    public int Instances { get; private set; }
+
+    /// <summary>Cameras drawn in the last frame.</summary>
+    public int CamerasDrawn => pipeline?.CamerasDrawn ?? 0;
+
+    protected override void BeginFrame()
+    {
+        window.Poll(Engine.Screen);
+        window.ApplyTargetFrameRate(Engine.Time.TargetFrameRate);
+    }
+
+    protected override void Render()
+    {
+        if (RaylibWindow.Current != window) return;   // closed
+        pipeline ??= new RenderPipeline(Engine);
+        EnsureResources();
+        drawCalls = 0;
+        instances = 0;
+
+        Raylib.BeginDrawing();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        pipeline.Render(this);
+
+        RestoreScreenState();
+        var painters = pipeline.SortedOverlays();
+        for (int i = 0; i < painters.Count; i++)
+        {
+            try { painters[i].PaintOverlay(Engine.Screen); }
+            catch (Exception e) { Log.Exception("Overlay " + painters[i].GetType().Name, e); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        window.CapturePendingScreenshot();
+        Raylib.EndDrawing();
+
+        DrawCalls = drawCalls;
+        Instances = instances;
+        frame++;
+        if (frame % SweepEveryFrames == 0) GpuMeshes.Sweep(frame - SweepEveryFrames);
+    }
+
+    protected override void Shutdown()
+    {
+        if (shaders != null && RaylibWindow.Current == window && resourceGeneration == RaylibWindow.ContextGeneration) shaders.Dispose();
+        shaders = null;
+    }
+
+    void EnsureResources()
+    {
+        if (shaders != null && resourceGeneration == RaylibWindow.ContextGeneration) return;
+        shaders = new RenderShaders();
+        resourceGeneration = RaylibWindow.ContextGeneration;
+        skyMesh ??= Mesh.Box(2f);
+        shadowQuad ??= Mesh.Plane(1f, 1f);
+        shadowTexture ??= MakeShadowTexture(64);
+    }
+
+    /// <summary>A black disc whose alpha falls off smoothly to the rim.</summary>
+    static Texture2D MakeShadowTexture(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "BlobShadow" };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = 1f - MathUtil.Clamp01((d - 0.35f) / 0.65f);
+                t.SetPixel(x, y, new Color(0, 0, 0, a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    (uint, bool) ResolveTexture(Texture? t)
+    {
+        if (t == null) return (0u, false);
+        return RaylibTextures.TryGet(t, out var tex, out bool flip) ? (tex.Id, flip) : (0u, false);
+    }
+
+    // ---- One camera ----
+
+    void IRenderBackend.DrawCamera(CameraPass pass)
+    {
+        var sh = shaders!;
+        Rlgl.DrawRenderBatchActive();
+        bool toTexture = pass.Target != null;
+        int fbW, fbH;
+        if (toTexture)
+        {
+            var h = RaylibTextures.Target(pass.Target!);
+            Raylib.BeginTextureMode(h.target);
+            fbW = pass.Target!.Width;
+            fbH = pass.Target.Height;
+        }
+        else
+        {
+            fbW = Raylib.GetRenderWidth();
+            fbH = Raylib.GetRenderHeight();
+        }
+        // Pass pixels are top-left based in target units; GL wants bottom-left framebuffer pixels.
+        float sx = fbW / (float)Math.Max(1, pass.TargetWidth), sy = fbH / (float)Math.Max(1, pass.TargetHeight);
+        var vp = pass.Viewport;
+        int x = (int)MathF.Round(vp.X * sx), w = (int)MathF.Round(vp.Width * sx);
+        int h2 = (int)MathF.Round(vp.Height * sy);
+        int y = fbH - (int)MathF.Round(vp.Y * sy) - h2;
+        Rlgl.Viewport(x, y, w, h2);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h2);
+        Rlgl.EnableDepthMask();
+
+        switch (pass.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var (r, g, b, a) = pass.BackgroundColor.ToBytes();
+                Rlgl.ClearColor(r, g, b, a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (pass.Skybox != null) DrawSky(pass, sh);
+
+        batcher.Build(pass, frame, Rlgl.GetTextureIdDefault(), GpuMeshes.Get(shadowQuad!, frame), ResolveTexture(shadowTexture).Item1, resolveTexture);
+        if (batcher.InstanceCount > 0) DrawRuns(pass, sh);
+
+        Rlgl.DisableScissorTest();
+        if (toTexture) Raylib.EndTextureMode();
+        RestoreScreenState();
+    }
+
+    void RestoreScreenState()
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    unsafe void DrawSky(CameraPass pass, RenderShaders sh)
+    {
+        var sky = pass.Skybox!;
+        var view = pass.View;
+        view.M41 = 0; view.M42 = 0; view.M43 = 0;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(sh.Sky.Id);
+        Rlgl.SetUniformMatrix(sh.SkyViewProj, Matrix4x4.Transpose(view * pass.Projection));
+        SetColor3(sh.SkyTop, sky.GetColor(Material.TopColorProperty, new Color(0.28f, 0.46f, 0.78f)));
+        SetColor3(sh.SkyHorizon, sky.GetColor(Material.HorizonColorProperty, new Color(0.72f, 0.80f, 0.88f)));
+        SetColor3(sh.SkyBottom, sky.GetColor(Material.BottomColorProperty, new Color(0.35f, 0.33f, 0.31f)));
+        SetFloat(sh.SkyExponent, MathF.Max(0.01f, sky.GetFloat(Material.ExponentProperty, 1f)));
+        SetFloat(sh.SkyRotation, sky.GetFloat(Material.RotationProperty) * MathUtil.Deg2Rad);
+        var tint = sky.Color;
+        var tv = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.SetUniform(sh.SkyTint, &tv, (int)RL.ShaderUniformDataType.Vec4, 1);
+        bool textured = sky.Texture != null && RaylibTextures.TryGet(sky.Texture, out var tex, out _) && (BindTexture(tex.Id) || true);
+        SetInt(sh.SkyUseTexture, textured ? 1 : 0);
+        SetInt(sh.SkyTexture0, 0);
+        if (!textured) BindTexture(Rlgl.GetTextureIdDefault());
+        var gpu = GpuMeshes.Get(skyMesh!, frame);
+        foreach (var part in gpu.Parts)
+        {
+            Rlgl.EnableVertexArray(part.Vao);
+            Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
+            drawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawRuns(CameraPass pass, RenderShaders sh)
+    {
+        Rlgl.EnableShader(sh.Surface.Id);
+        Rlgl.SetUniformMatrix(sh.ViewProj, Matrix4x4.Transpose(pass.ViewProjection));
+        SetVec3(sh.CameraPos, pass.Position);
+        SetVec3(sh.LightDir, pass.HasLight ? pass.LightDirection : -MathUtil.Up);
+        SetColor3(sh.LightColor, pass.HasLight ? pass.LightColor : Color.Black);
+        SetColor3(sh.Ambient, pass.Ambient);
+        var fog = pass.Fog;
+        SetInt(sh.FogMode, !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
+        SetColor3(sh.FogColor, fog.Color);
+        SetVec3(sh.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
+        SetInt(sh.Texture0, 0);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Our triangles run clockwise on screen when seen from the front (see Mesh): cull GL's front faces.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+
+        uint instanceBuffer;
+        fixed (InstanceData* p = batcher.Data)
+            instanceBuffer = Rlgl.LoadVertexBuffer(p, batcher.InstanceCount * sizeof(InstanceData), false);
+
+        var runs = batcher.Runs;
+        int lastUnlit = -1;
+        uint lastTexture = uint.MaxValue;
+        RunKind lastKind = (RunKind)(-1);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            if (run.Kind != lastKind)
+            {
+                lastKind = run.Kind;
+                if (run.Kind == RunKind.Opaque) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+            }
+            if ((run.Unlit ? 1 : 0) != lastUnlit) { lastUnlit = run.Unlit ? 1 : 0; SetInt(sh.Unlit, lastUnlit); }
+            if (run.TextureId != lastTexture) { lastTexture = run.TextureId; BindTexture(run.TextureId); }
+            foreach (var part in run.Mesh.Parts)
+            {
+                Rlgl.EnableVertexArray(part.Vao);
+                Rlgl.EnableVertexBuffer(instanceBuffer);
+                int baseOffset = run.Start * sizeof(InstanceData);
+                for (uint k = 0; k < 6; k++)
+                {
+                    uint loc = RenderShaders.InstanceLocation + k;
+                    Rlgl.SetVertexAttribute(loc, 4, RL_FLOAT, false, sizeof(InstanceData), baseOffset + (int)k * 16);
+                    Rlgl.EnableVertexAttribute(loc);
+                    Rlgl.SetVertexAttributeDivisor(loc, 1);
+                }
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, run.Count);
+                drawCalls++;
+            }
+            instances += run.Count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.UnloadVertexBuffer(instanceBuffer);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableShader();
+    }
+
+    static bool BindTexture(uint id)
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        return true;
+    }
+
+    static unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Int, 1);
+    static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Float, 1);
+    static unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Vec3, 1);
+    static void SetColor3(int loc, Color c) => SetVec3(loc, new Vector3(c.R, c.G, c.B));
+}

@@ -1,0 +1,238 @@
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Velmora.Desktop.Backends;
+
+/// <summary>
+/// The game's window (raylib holds one per process). Open it with <see cref="Open"/>; the render system polls it
+/// each frame. F11 and Alt+Enter toggle borderless fullscreen at desktop size; the size and fullscreen state are
+/// remembered in window.json in the config folder.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public sealed class Settings
+    {
+        public string Title { get; set; } = "Velmora";
+        public int Width { get; set; } = 1280;
+        public int Height { get; set; } = 720;
+        public bool Resizable { get; set; } = true;
+        public bool VSync { get; set; } = true;
+        /// <summary>4× multisampling; off by default (it halves the frame rate of software GL).</summary>
+        public bool Msaa { get; set; }
+        /// <summary>Frames per second to aim at; 0 or less is uncapped. The render system follows GameTime.TargetFrameRate after this.</summary>
+        public int TargetFrameRate { get; set; } = 60;
+        /// <summary>Where window.json lives; null is $XDG_CONFIG_HOME/velmora (or ~/.config/velmora).</summary>
+        public string? ConfigFolder { get; set; }
+        /// <summary>Read and write window.json (size and fullscreen state). When false, the sizes above are used as given.</summary>
+        public bool RememberState { get; set; } = true;
+        /// <summary>Start in borderless fullscreen (a remembered state overrides it).</summary>
+        public bool Fullscreen { get; set; }
+    }
+
+    static RaylibWindow? open;
+    static int contextGeneration;
+
+    readonly Settings settings;
+    readonly string configFolder;
+    int windowedWidth, windowedHeight;
+    bool fullscreen;
+    string? pendingScreenshot;
+    int appliedFps = int.MinValue;
+    bool disposed;
+
+    RaylibWindow(Settings s, string folder, bool startFullscreen)
+    {
+        settings = s;
+        configFolder = folder;
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        if (startFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>The open window, if any.</summary>
+    public static RaylibWindow? Current => open;
+
+    /// <summary>Counts windows opened in this process; GPU objects made under an older one are stale.</summary>
+    internal static int ContextGeneration => contextGeneration;
+
+    /// <summary>Why a window cannot open here, or null when a display is there.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x && !wayland)
+                return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session, under xvfb-run, or with --headless.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the window, or returns null with a logged reason when there is no display or raylib cannot make
+    /// one (raylib crashes the process when asked for a window without a display, so this checks first).
+    /// </summary>
+    public static RaylibWindow? Open(Settings? s = null)
+    {
+        s ??= new Settings();
+        var reason = NoDisplayReason();
+        if (reason != null)
+        {
+            Log.Error(reason);
+            Console.Error.WriteLine("velmora: " + reason);
+            return null;
+        }
+        if (open != null)
+        {
+            Log.Error("A window is already open; raylib holds only one");
+            return null;
+        }
+
+        var folder = s.ConfigFolder ?? WindowPrefs.DefaultFolder();
+        int w = Math.Max(320, s.Width), h = Math.Max(200, s.Height);
+        bool fs = s.Fullscreen;
+        if (s.RememberState)
+        {
+            var prefs = WindowPrefs.Load(folder);
+            if (prefs != null) { w = prefs.Width; h = prefs.Height; fs = prefs.Fullscreen; }
+        }
+
+        var flags = (RL.ConfigFlags)0;
+        if (s.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
+        if (s.VSync) flags |= RL.ConfigFlags.VSyncHint;
+        if (s.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(w, h, s.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            const string msg = "The window could not be opened (no usable OpenGL 3.3 display)";
+            Log.Error(msg);
+            Console.Error.WriteLine("velmora: " + msg);
+            return null;
+        }
+        Raylib.SetExitKey(RL.KeyboardKey.Null);   // Esc belongs to the game
+        contextGeneration++;
+        open = new RaylibWindow(s, folder, fs);
+        open.ApplyTargetFrameRate(s.TargetFrameRate);
+        Log.Info("Window opened at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (fs ? " (fullscreen)" : ""));
+        return open;
+    }
+
+    /// <summary>Seconds the last frame took, waiting included.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>The user closed the window (close button or the window manager).</summary>
+    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+
+    public bool Focused => !disposed && Raylib.IsWindowFocused();
+
+    public bool IsFullscreen => fullscreen;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public string ConfigFolder => configFolder;
+
+    /// <summary>Saves the next frame as a PNG at <paramref name="path"/> (the whole window as the player sees it, UI included).</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = Path.GetFullPath(path);
+
+    public bool ScreenshotPending => pendingScreenshot != null;
+
+    /// <summary>Raised after a screenshot was written (path, success).</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    /// <summary>Toggles borderless fullscreen at the desktop size.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        // raylib restores its own idea of the old size, which is the desktop when the window started fullscreen.
+        if (!fullscreen && (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight))
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        Log.Info(fullscreen ? "Fullscreen on" : "Fullscreen off");
+        SavePrefs();
+    }
+
+    /// <summary>Sets the frame cap (0 or less: none) if it changed.</summary>
+    public void ApplyTargetFrameRate(int fps)
+    {
+        if (fps <= 0) fps = 0;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Once a frame before anything reads input: fullscreen keys, and the size and state into <paramref name="screen"/>.</summary>
+    public void Poll(ScreenInfo screen)
+    {
+        if (disposed) return;
+        bool alt = Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(RL.KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter))))
+            ToggleFullscreen();
+        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        screen.IsFullscreen = fullscreen;
+    }
+
+    /// <summary>Writes a pending screenshot from the back buffer; the render system calls it after the overlays, before the frame is shown.</summary>
+    public void CapturePendingScreenshot()
+    {
+        var path = pendingScreenshot;
+        if (path == null || disposed) return;
+        pendingScreenshot = null;
+        bool ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Screenshot " + path + ": " + e.Message);
+        }
+        if (ok) Log.Info("Screenshot saved to " + path);
+        else Log.Error("Screenshot could not be written to " + path);
+        try { ScreenshotTaken?.Invoke(path, ok); }
+        catch (Exception e) { Log.Exception("Screenshot handler", e); }
+    }
+
+    void SavePrefs()
+    {
+        if (!settings.RememberState) return;
+        int w = fullscreen ? windowedWidth : Raylib.GetScreenWidth();
+        int h = fullscreen ? windowedHeight : Raylib.GetScreenHeight();
+        new WindowPrefs { Width = w, Height = h, Fullscreen = fullscreen }.Save(configFolder);
+    }
+
+    /// <summary>Remembers the size and state, frees the GPU objects and closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        SavePrefs();
+        // Leave fullscreen before closing: closing a borderless fullscreen window can take the X server's
+        // mode with it (Xvfb dies), and the desktop should get its size back anyway.
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = false;
+        }
+        disposed = true;
+        RaylibTextures.ReleaseAll();
+        GpuMeshes.ReleaseAll();
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+    }
+}
