@@ -93,8 +93,8 @@ public abstract class Collider : Component
 
     protected sealed override void OnEnable()
     {
-        world ??= Engine.GetSystem<PhysicsWorld>();
-        world?.ColliderEnabled(this);
+        world ??= PhysicsWorld.Of(Engine);
+        world.ColliderEnabled(this);
     }
 
     protected sealed override void OnDisable() => world?.ColliderDisabled(this);

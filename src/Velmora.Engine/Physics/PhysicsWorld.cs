@@ -7,8 +7,8 @@ namespace Velmora.Engine.Physics;
 
 /// <summary>
 /// The physics service: a Jitter2 world stepped once per fixed step, single-threaded and in a repeatable order,
-/// with triggers, contact reports, layers and ray casts on top. Add it to the engine before loading scenes:
-/// <c>engine.AddSystem(new PhysicsWorld())</c>.
+/// with triggers, contact reports, layers and ray casts on top. The first collider or rigidbody that wakes up
+/// adds it to its engine (<see cref="Of"/>); a host may also add it itself: <c>engine.AddSystem(new PhysicsWorld())</c>.
 /// <para>
 /// Each fixed step: structural changes (colliders and bodies enabled, disabled or resized) are applied, bodies
 /// moved by transform writes are teleported, kinematic moves and accumulated forces become velocities, the world
@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre;
         sweepPost = SweepPost;
     }
+
+    /// <summary>The engine's physics world, added on first use.</summary>
+    public static PhysicsWorld Of(GameEngine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
 
     /// <summary>The Jitter world underneath, for tools and benchmarks; do not add or remove bodies in it.</summary>
     public World Jitter => world;

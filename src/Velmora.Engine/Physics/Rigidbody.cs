@@ -302,8 +302,8 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnable()
     {
-        world ??= Engine.GetSystem<PhysicsWorld>();
-        world?.RigidbodyEnabled(this);
+        world ??= PhysicsWorld.Of(Engine);
+        world.RigidbodyEnabled(this);
     }
 
     protected override void OnDisable() => world?.RigidbodyDisabled(this);
