@@ -63,7 +63,7 @@ internal static class PhysicsBenchmarkTrack
     /// <summary>Spring and damper force of one wheel along the hit normal, from the ray's hit distance.</summary>
     public static float WheelForce(float hitDistance, float previousCompression, float dt, out float compression)
     {
-        compression = RestLength - (hitDistance - 0.0f);
+        compression = RestLength - hitDistance;
         if (compression < 0f) { compression = 0f; return 0f; }
         float f = Spring * compression + Damper * (compression - previousCompression) / dt;
         return f > 0f ? f : 0f;

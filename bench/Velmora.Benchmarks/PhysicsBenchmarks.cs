@@ -178,12 +178,4 @@ public class PhysicsStepBenchmarks
         }
         bare.Step(Dt, multiThread: false);
     }
-
-    /// <summary>Where the engine's cars are after the warm-up: a sanity check printed by the setup run.</summary>
-    public string Describe()
-    {
-        var cars = engine.FindObjectsOfType<Rigidbody>();
-        return string.Join(" | ", cars.Select(c => c.Name + " y " + c.Transform.Position.Y.ToString("F2") + " v " + c.Velocity.Length().ToString("F1")))
-               + " || bare: " + string.Join(" | ", bareCars.Select(c => "y " + c.Position.Y.ToString("F2") + " v " + c.Velocity.Length().ToString("F1")));
-    }
 }

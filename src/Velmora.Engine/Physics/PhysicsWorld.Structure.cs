@@ -80,7 +80,8 @@ public sealed partial class PhysicsWorld
                     Detach(c);
                     Queue(c);
                 }
-                rb.KeepVelocityForLater(rec.Body.Velocity.ToV(), rec.Body.AngularVelocity.ToV());
+                // Back in the world later, it starts at rest, as a body built afresh.
+                rb.ClearPush();
                 RemoveRecord(rec);
                 rb.record = null;
                 QueueCollidersUnder(rb);

@@ -294,12 +294,6 @@ public sealed class Rigidbody : Component
         return v;
     }
 
-    internal void KeepVelocityForLater(Vector3 v, Vector3 w)
-    {
-        pendingVelocity = v;
-        pendingAngularVelocity = w;
-    }
-
     protected override void OnEnable()
     {
         world ??= PhysicsWorld.Of(Engine);
