@@ -178,18 +178,18 @@ public sealed class UiPainterWindowTests
         using var e = Engine(window, c => BenchScreen.Build(c, 200));
         using var painter = new RaylibUiPainter(e);
         var watch = new List<double>();
-        var issue = new List<double>();
+        var building = new List<double>();
         var prep = new List<double>();
         for (int i = 0; i < 120; i++)
         {
             var img = PaintAndCapture(e, painter);
             Raylib.UnloadImage(img);
-            if (i >= 20) { watch.Add(painter.LastPaintMilliseconds); issue.Add(painter.IssueMilliseconds); prep.Add(painter.PrepareMilliseconds); }
+            if (i >= 20) { watch.Add(painter.LastPaintMilliseconds); building.Add(painter.IssueMilliseconds); prep.Add(painter.PrepareMilliseconds); }
         }
         watch.Sort();
-        issue.Sort();
+        building.Sort();
         prep.Sort();
-        output.WriteLine($"200 elements: {painter.LastCommandCount} commands, {painter.LastDrawCalls} draw calls, paint median {watch[watch.Count / 2]:0.000} ms (preparing {prep[prep.Count / 2]:0.000} ms, building the batch until {issue[issue.Count / 2]:0.000} ms), p90 {watch[watch.Count * 9 / 10]:0.000} ms");
+        output.WriteLine($"200 elements: {painter.LastCommandCount} commands, {painter.LastDrawCalls} draw calls, paint median {watch[watch.Count / 2]:0.000} ms (preparing {prep[prep.Count / 2]:0.000} ms, building the batch until {building[building.Count / 2]:0.000} ms), p90 {watch[watch.Count * 9 / 10]:0.000} ms");
         Assert.True(painter.LastCommandCount >= 200);
     }
 }
