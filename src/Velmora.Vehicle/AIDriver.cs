@@ -94,8 +94,70 @@ public partial class AIDriver : Component
         if (avoidCars && step % 3 == 0) ahead = LookAhead(controller);
         else if (!avoidCars) ahead = default;
         float cap = MathF.Min(maximumSpeed, zoneSpeed) / 3.6f;
+        cap = MathF.Min(cap, ZoneAhead(controller));
         if (!(cap >= 0f)) cap = 0f;
         return brain.FollowRoute(sense, points, p.IsLoop, cap, dt, ahead);
+    }
+
+    /// <summary>
+    /// The speed allowed now so as to enter the next brake zone straight ahead at its target speed (m/s), or
+    /// infinity when none is within braking reach.
+    /// </summary>
+    float ZoneAhead(CarController c)
+    {
+        if (step >= nextZoneSearch)
+        {
+            zones = Engine.FindObjectsOfType<AIBrakeZone>();
+            nextZoneSearch = step + 60;
+        }
+        if (zones.Length == 0) return float.PositiveInfinity;
+        var t = c.Transform;
+        var p = t.Position;
+        var f = t.Forward;
+        var dir = new Vector2(f.X, f.Z);
+        if (dir.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        dir = Vector2.Normalize(dir);
+        float v = MathF.Max(c.Dynamics.ForwardSpeed, 0f);
+        float reach = v * v / (2f * ZoneBraking) + 10f;
+        float best = float.PositiveInfinity;
+        foreach (var zone in zones)
+        {
+            if (!zone.IsAlive() || !zone.IsActiveAndEnabled) continue;
+            var col = zone.GetComponent<Collider>();
+            if (col == null || !col.TryGetBounds(out var min, out var max)) continue;
+            if (!EntryDistance(new Vector2(p.X, p.Z), dir, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), out float d) || d > reach) continue;
+            float target = zone.targetSpeed / 3.6f;
+            best = MathF.Min(best, MathF.Sqrt(target * target + 2f * ZoneBraking * MathF.Max(0f, d - 4f)));
+        }
+        return best;
+    }
+
+    const float ZoneBraking = 6f;
+    AIBrakeZone[] zones = Array.Empty<AIBrakeZone>();
+    long nextZoneSearch;
+
+    /// <summary>Where a ray from outside enters a box on the ground plane (slabs), if it does.</summary>
+    static bool EntryDistance(Vector2 origin, Vector2 dir, Vector2 min, Vector2 max, out float distance)
+    {
+        distance = 0f;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? origin.X : origin.Y, d = axis == 0 ? dir.X : dir.Y;
+            float lo = axis == 0 ? min.X : min.Y, hi = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+        }
+        if (exit < enter || enter <= 0f) return false;
+        distance = enter;
+        return true;
     }
 
     internal static CarSense Sense(CarController c)
@@ -144,6 +206,7 @@ public partial class AIDriver : Component
             Distance = hit.Distance,
             Lateral = Vector3.Dot(offset, t.Right),
             Speed = Vector3.Dot(other.Body?.Velocity ?? Vector3.Zero, fwd),
+            Clearance = (tuning.BodySize.X + other.Tuning.BodySize.X) * 0.5f + 0.7f,
         };
     }
 }

@@ -411,8 +411,8 @@ public sealed class CarDynamics
     }
 
     /// <summary>
-    /// Keeps a slide a drift: past a set angle between heading and travel (wide under the handbrake, closing up
-    /// once it is let go), the travel swings round
+    /// Keeps a slide a drift. Off the handbrake the car turns no faster than its steering asks. Past a set angle
+    /// between heading and travel (wide under the handbrake, closing up once it is let go), the travel swings round
     /// towards the heading (keeping its speed) and the spin that would widen the angle is taken out.
     /// </summary>
     void DriftAssist(Vector3 v, Vector3 w, Vector3 up, Vector3 fwd, float dt, ref BodyPush push)
@@ -420,6 +420,14 @@ public sealed class CarDynamics
         var right = Vector3.Cross(up, fwd);
         float vLong = Vector3.Dot(v, fwd), vLat = Vector3.Dot(v, right);
         if (MathF.Abs(vLong) < 3f) return;
+        float yawRate = Vector3.Dot(w, up);
+        if (gripTimer > 0.15f)
+        {
+            // Off the handbrake, the car turns no faster than its steering asks: the spin beyond it dies away.
+            float natural = vLong * MathF.Tan(SteerAngle * (MathF.PI / 180f)) / tuning.WheelBase;
+            float over = yawRate - natural;
+            if (yawRate * over > 0f) push.AngularVelocityChange -= up * (over * MathF.Min(1f, 2.5f * dt));
+        }
         float beta = MathF.Atan2(vLat, MathF.Abs(vLong));
         float allowed = MaxDriftAngle + (GripDriftAngle - MaxDriftAngle) * Math.Clamp(gripTimer / 0.5f, 0f, 1f);
         float excess = MathF.Abs(beta) - allowed;
@@ -430,7 +438,6 @@ public sealed class CarDynamics
         var swung = Vector3.Transform(planar, Quaternion.CreateFromAxisAngle(up, turn));
         push.VelocityChange += swung - planar;
         // Yaw to the right makes the travel fall further left (beta more negative): damp the spin that widens it.
-        float yawRate = Vector3.Dot(w, up);
         if (yawRate * beta * MathF.Sign(vLong) < 0f)
             push.AngularVelocityChange -= up * (yawRate * MathF.Min(1f, 6f * dt) * Math.Clamp(excess / 0.2f, 0f, 1f));
     }

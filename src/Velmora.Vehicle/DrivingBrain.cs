@@ -28,6 +28,8 @@ public struct ObstacleAhead
     public float Lateral;
     /// <summary>Its speed along this car's heading, m/s.</summary>
     public float Speed;
+    /// <summary>Sideways distance between the two cars' middles that lets them pass, metres.</summary>
+    public float Clearance;
 }
 
 /// <summary>
@@ -58,6 +60,8 @@ public sealed partial class DrivingBrain
     float segmentT;
     int laps;
     float progress, bestProgress, stuckTimer, recoverTimer, recoverSteer, lastSteer;
+    float avoidOffset, avoidTimer;
+    const float AvoidHold = 1.5f;     // seconds the side step is kept after the car ahead is out of sight
     float[] lengths = new float[16];
     int lengthCount;
     float totalLength;
@@ -96,6 +100,7 @@ public sealed partial class DrivingBrain
         laps = 0;
         progress = bestProgress = 0f;
         stuckTimer = recoverTimer = 0f;
+        avoidOffset = avoidTimer = 0f;
         ReachedEnd = false;
     }
 
@@ -124,21 +129,31 @@ public sealed partial class DrivingBrain
         float v = car.Speed;
         float lookAhead = LookAhead + LookAheadTime * MathF.Max(0f, v);
         var aim = PointAhead(points, loop, lookAhead, stopAtEnd);
-        AimPoint = aim;
-        float steer = PursuitSteer(car, aim, reversing: false);
 
         // Target speed: the cap, the corners ahead, the end of an open route.
         float target = MathF.Min(maxSpeed, CornerSpeed(car, points, loop, stopAtEnd));
+
+        // A car in the way: aim beside the route on the side away from it until it is passed.
         if (ahead.Present)
         {
-            // Pass on the side away from it; close in, no faster than it goes.
-            float range = 3f + MathF.Max(v, 0f) * 1.1f;
             float side = ahead.Lateral >= 0f ? -1f : 1f;
-            float closeness = Math.Clamp(1f - ahead.Distance / MathF.Max(range, 1f), 0f, 1f);
-            steer += side * 0.45f * closeness;
-            if (ahead.Distance < 10f) target = MathF.Min(target, MathF.Max(ahead.Speed, 0f) + ahead.Distance * 0.4f);
+            float wanted = side * MathF.Max(0f, ahead.Clearance - MathF.Abs(ahead.Lateral));
+            if (MathF.Abs(wanted) > MathF.Abs(avoidOffset) || wanted * avoidOffset < 0f) avoidOffset = wanted;
+            avoidTimer = AvoidHold;
+            // Too close to get by yet: no faster than it goes.
+            if (ahead.Distance < 8f && MathF.Abs(ahead.Lateral) < ahead.Clearance * 0.9f)
+                target = MathF.Min(target, MathF.Max(ahead.Speed, 0f) + ahead.Distance * 0.5f);
         }
-        steer = Math.Clamp(steer, -1f, 1f);
+        else if (avoidTimer > 0f) avoidTimer -= dt;
+        else avoidOffset = MoveTowards(avoidOffset, 0f, 1.5f * dt);
+        if (avoidOffset != 0f)
+        {
+            var f = Flat(car.Forward);
+            if (f.LengthSquared() > 1e-6f) f = Vector3.Normalize(f);
+            aim += new Vector3(f.Z, 0f, -f.X) * avoidOffset;
+        }
+        AimPoint = aim;
+        float steer = Math.Clamp(PursuitSteer(car, aim, reversing: false), -1f, 1f);
         TargetSpeed = target;
         lastSteer = steer;
 
@@ -161,7 +176,7 @@ public sealed partial class DrivingBrain
         else
         {
             input.Throttle = 0f;
-            input.Brake = error < -0.8f ? Math.Clamp((-error - 0.8f) / 4f, 0f, 1f) : 0f;
+            input.Brake = error < -0.5f ? Math.Clamp((-error - 0.5f) / 2.5f, 0f, 1f) : 0f;
         }
     }
 
@@ -230,4 +245,7 @@ public sealed partial class DrivingBrain
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 }

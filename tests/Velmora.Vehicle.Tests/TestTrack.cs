@@ -223,3 +223,7 @@ internal sealed class ResetSpy : Component
         Transform.Position += new Vector3(0f, 3f, 0f);
     }
 }
+
+/// <summary>The kit's hooks into the game are process-wide: tests that set them run one at a time.</summary>
+[CollectionDefinition("Vehicle hooks", DisableParallelization = true)]
+public sealed class VehicleHooksCollection { }
