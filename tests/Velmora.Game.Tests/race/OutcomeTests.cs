@@ -231,7 +231,7 @@ public class OutcomeTests
         var cc = o.GetComponent<CarController>()!;
         Assert.False(cc.NGear);
         cc.currentGear = 3;
-        f.E.StepFrames(2);
+        f.E.StepFrames(60);   // the kit's gear change takes its shift time
         Assert.Equal(0, cc.currentGear);
     }
 
