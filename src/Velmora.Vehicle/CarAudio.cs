@@ -23,6 +23,9 @@ public sealed class CarAudio : Component
     float lastImpact = -1f;
     float skidLevel, boostLevel;
 
+    /// <summary>How hard the last impact that made a sound was, 0..1.</summary>
+    public float LastImpactStrength { get; private set; }
+
     /// <summary>The player's sound setting as last read (0..1).</summary>
     public float SoundLevel => soundLevel;
 
@@ -105,14 +108,15 @@ public sealed class CarAudio : Component
     internal void Impact(float deltaV)
     {
         if (impacts == null || !impacts.IsActiveAndEnabled) return;
-        float strength = Math.Clamp((deltaV - 0.6f) / 7f, 0f, 1f);
+        float strength = Math.Clamp((deltaV - 0.5f) / 12f, 0f, 1f);
         if (strength <= 0f) return;
         float now = Engine.Time.Time;
         if (now - lastImpact < 0.08f) return;
         lastImpact = now;
         impacts.Volume = Math.Clamp(volume, 0f, 1f) * soundLevel;
         impacts.Pitch = 1.15f - 0.35f * strength;
-        impacts.PlayOneShot(strength > 0.5f ? CarSounds.Crash : CarSounds.Thud, 0.3f + 0.7f * strength);
+        LastImpactStrength = strength;
+        impacts.PlayOneShot(strength > 0.5f ? CarSounds.Crash : CarSounds.Thud, 0.15f + 0.85f * strength);
     }
 
     static float Approach(float current, float target, float step)
@@ -157,13 +161,13 @@ public static class CarSounds
             double t = i / (double)Rate;
             double f = baseHz + wobbleDepth * Math.Sin(2 * Math.PI * wobbleHz * t);
             phase += f / Rate;
-            phase2 += 1.51 * f / Rate;
+            phase2 += 1.5 * f / Rate;
             x ^= x << 13; x ^= x >> 17; x ^= x << 5;
             float white = x / (float)uint.MaxValue * 2f - 1f;
             low += (white - low) * 0.3f;
             s[i] = (float)(0.42 * Math.Sin(2 * Math.PI * phase) + 0.16 * Math.Sin(2 * Math.PI * phase2)) + 0.18f * low;
         }
-        return AudioClip.FromSamples("car_squeal", s, Rate);
+        return AudioClip.FromSamples("car_squeal", Normalise(Seamless(s), 0.8f), Rate);
     }
 
     static AudioClip MakeWhoosh()
@@ -182,15 +186,7 @@ public static class CarSounds
             double swell = 0.85 + 0.15 * Math.Sin(2 * Math.PI * 2.0 * i / Rate);
             s[i] = (float)(swell * (0.55 * a + 0.25 * (white - b)));
         }
-        // Cross-fade the ends into each other so the loop has no seam.
-        int fade = Rate / 20;
-        for (int i = 0; i < fade; i++)
-        {
-            float k = i / (float)fade;
-            s[i] = s[i] * k + s[n - fade + i] * (1f - k);
-        }
-        Array.Resize(ref s, n - fade);
-        return AudioClip.FromSamples("car_nitrous", s, Rate);
+        return AudioClip.FromSamples("car_nitrous", Normalise(Seamless(s), 0.7f), Rate);
     }
 
     static AudioClip MakeImpact(string name, float seconds, float thumpHz, float noise)
@@ -211,6 +207,33 @@ public static class CarSounds
         }
         int attack = Rate / 500;
         for (int i = 0; i < attack && i < n; i++) s[i] *= i / (float)attack;
-        return AudioClip.FromSamples(name, s, Rate);
+        return AudioClip.FromSamples(name, Normalise(s, 0.9f), Rate);
+    }
+
+    /// <summary>Cross-fades the last twentieth of a second into the start, so the loop has no seam.</summary>
+    static float[] Seamless(float[] s)
+    {
+        int fade = Math.Min(Rate / 20, s.Length / 4);
+        int n = s.Length;
+        for (int i = 0; i < fade; i++)
+        {
+            float k = i / (float)fade;
+            s[i] = s[i] * k + s[n - fade + i] * (1f - k);
+        }
+        Array.Resize(ref s, n - fade);
+        return s;
+    }
+
+    /// <summary>Scales the samples so the loudest is at <paramref name="peak"/>.</summary>
+    static float[] Normalise(float[] s, float peak)
+    {
+        float max = 0f;
+        foreach (float v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max > 1e-6f)
+        {
+            float k = peak / max;
+            for (int i = 0; i < s.Length; i++) s[i] *= k;
+        }
+        return s;
     }
 }

@@ -57,7 +57,6 @@ public static class CarBuilder
     {
         look ??= CarLook.Default;
         var t = tuning.Validated(root.Name);
-        var engine = root.Engine;
 
         if (root.GetComponent<Rigidbody>() == null)
             root.AddComponent<Rigidbody>(rb =>
@@ -85,7 +84,6 @@ public static class CarBuilder
         if (look.Shadow)
             root.AddComponent<BlobShadow>(s => s.Size = new Vector2(t.BodySize.X * 1.1f, t.BodySize.Z * 1.05f));
         if (look.Sounds) CarAudio.Create(root.Transform, spatial: driver != CarDriver.Player);
-        _ = engine;
         return controller;
     }
 
@@ -94,9 +92,10 @@ public static class CarBuilder
         var size = t.BodySize;
         var c = t.BodyCenter;
         float lowerHeight = size.Y * 0.58f;
-        var lower = Piece(root, "Body", new Vector3(size.X, lowerHeight, size.Z), new Vector3(c.X, c.Y - size.Y * 0.5f + lowerHeight * 0.5f, c.Z), look.Body);
-        _ = lower;
-        var cabinSize = new Vector3(size.X * 0.86f, size.Y - lowerHeight, size.Z * 0.5f);
+        // A little narrower than the wheels, so the tyres show at the sides.
+        float width = MathF.Min(size.X, t.TrackWidth + t.WheelWidth * 0.4f);
+        Piece(root, "Body", new Vector3(width, lowerHeight, size.Z), new Vector3(c.X, c.Y - size.Y * 0.5f + lowerHeight * 0.5f, c.Z), look.Body);
+        var cabinSize = new Vector3(width * 0.88f, size.Y - lowerHeight, size.Z * 0.5f);
         Piece(root, "Cabin", cabinSize, new Vector3(c.X, c.Y + size.Y * 0.5f - cabinSize.Y * 0.5f, c.Z - size.Z * 0.06f), look.Cabin);
         // Lamps, so front and back read at a glance.
         float lampY = c.Y - size.Y * 0.5f + lowerHeight * 0.6f;

@@ -83,7 +83,7 @@ public sealed class CarDynamics
 {
     const int WheelCount = 4;
     const float SlipPeak = 0.11f;          // side slip (lateral over forward speed) where the tyre gives its most
-    const float SlideGrip = 0.82f;         // share of the grip left once a tyre slides
+    const float SlideGrip = 0.9f;          // share of the grip left once a tyre slides
     const float MinSlipSpeed = 4f;         // m/s: below this the slip is measured against this speed
     const float HoldSpeed = 1.2f;          // m/s: the hold takes over below this speed
 
@@ -330,13 +330,22 @@ public sealed class CarDynamics
                 // Across the wheel: grip grows with slip up to its peak, then falls off a little as the tyre slides.
                 float slip = vLat / MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
                 float a = MathF.Abs(slip) / SlipPeak;
-                float curve = a <= 1f ? a * (2f - a) : MathF.Max(SlideGrip, 1f - (a - 1f) * 0.09f);
+                float curve = a <= 1f ? a * (2f - a) : MathF.Max(SlideGrip, 1f - (a - 1f) * 0.05f);
                 float across = -MathF.Sign(vLat) * MathF.Min(limit * curve, MathF.Abs(vLat) * share / dt * 0.5f);
 
-                // Both share the tyre's grip.
+                // Both share the tyre's grip. Under power the cornering grip comes first (the drive gets what is
+                // left, at least a third); braking and the handbrake share it out evenly.
                 float total = MathF.Sqrt(along * along + across * across);
                 float slide = a > 1f ? MathF.Abs(vLat) - SlipPeak * MathF.Abs(vLong) : 0f;
-                if (total > limit && total > 0f)
+                bool driving = handbrake < 0.05f && brake < 1f && along * vLong >= 0f && IsDriven(i);
+                if (total > limit && total > 0f && driving)
+                {
+                    float side = MathF.Min(MathF.Abs(across), limit * 0.95f);
+                    across = MathF.Sign(across) * side;
+                    float rest = MathF.Sqrt(MathF.Max(0f, limit * limit - side * side));
+                    along = Math.Clamp(along, -rest, rest);
+                }
+                else if (total > limit && total > 0f)
                 {
                     float k = limit / total;
                     along *= k;
@@ -426,14 +435,17 @@ public sealed class CarDynamics
             // Off the handbrake, the car turns no faster than its steering asks: the spin beyond it dies away.
             float natural = vLong * MathF.Tan(SteerAngle * (MathF.PI / 180f)) / tuning.WheelBase;
             float over = yawRate - natural;
-            if (yawRate * over > 0f) push.AngularVelocityChange -= up * (over * MathF.Min(1f, 2.5f * dt));
+            if (yawRate * over > 0f) push.AngularVelocityChange -= up * (over * MathF.Min(1f, 4f * dt));
         }
         float beta = MathF.Atan2(vLat, MathF.Abs(vLong));
         float allowed = MaxDriftAngle + (GripDriftAngle - MaxDriftAngle) * Math.Clamp(gripTimer / 0.5f, 0f, 1f);
         float excess = MathF.Abs(beta) - allowed;
         if (excess <= 0f) return;
-        // Swing the velocity in the ground plane towards the heading, keeping its size.
-        float turn = MathF.Min(excess, DriftRecovery * dt) * -MathF.Sign(beta) * MathF.Sign(vLong);
+        // Swing the velocity in the ground plane towards the heading, keeping its size: only in and just after a
+        // handbrake drift, and never by more than a modest sideways pull (the tyres do the rest).
+        if (gripTimer > 1f) return;
+        float rate = MathF.Min(DriftRecovery, MaxSwingPull / MathF.Max(MathF.Abs(vLong), 1f));
+        float turn = MathF.Min(excess, rate * dt) * -MathF.Sign(beta) * MathF.Sign(vLong);
         var planar = fwd * vLong + right * vLat;
         var swung = Vector3.Transform(planar, Quaternion.CreateFromAxisAngle(up, turn));
         push.VelocityChange += swung - planar;
@@ -445,6 +457,7 @@ public sealed class CarDynamics
     const float MaxDriftAngle = 0.5f;     // radians between heading and travel a handbrake drift may reach
     const float GripDriftAngle = 0.15f;   // and once the handbrake has been let go a while
     const float DriftRecovery = 2.2f;     // radians per second the travel swings back past it
+    const float MaxSwingPull = 5f;        // m/s² of sideways pull that swing may add at most
 
     bool IsDriven(int wheel) => tuning.Drive switch
     {

@@ -174,8 +174,8 @@ public sealed record CarTuning
     public Vector3 CenterOfMass => new(0f, CenterOfMassHeight, CenterOfMassForward);
 
     /// <summary>
-    /// This tuning raised by the car's upgrade levels (1 = as bought; each level above adds a step): power +12% and
-    /// top speed +4% a level, grip +6% a level, nitrous lasting 25% longer a level. Levels are clamped to 1..10.
+    /// This tuning raised by the car's upgrade levels (1 = as bought; each level above adds a step): power +15%,
+    /// launch +10% and top speed +4% a level, grip +6% a level, nitrous lasting 25% longer a level. Levels are clamped to 1..10.
     /// </summary>
     public CarTuning Upgraded(int powerLevel, int gripLevel, int nitrousLevel)
     {
@@ -183,8 +183,8 @@ public sealed record CarTuning
         if (p == 0 && g == 0 && n == 0) return this;
         return this with
         {
-            PowerKw = PowerKw * (1f + 0.12f * p),
-            LaunchAcceleration = LaunchAcceleration * (1f + 0.05f * p),
+            PowerKw = PowerKw * (1f + 0.15f * p),
+            LaunchAcceleration = LaunchAcceleration * (1f + 0.1f * p),
             TopSpeedKmh = TopSpeedKmh * (1f + 0.04f * p),
             Grip = Grip * (1f + 0.06f * g),
             NitrousSeconds = NitrousSeconds * (1f + 0.25f * n),

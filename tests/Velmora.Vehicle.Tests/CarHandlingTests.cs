@@ -213,4 +213,78 @@ public class CarHandlingTests
         Assert.True(fastAt < -100f, "reached 220 km/h only " + -fastAt + " m before the barrier");
         Assert.True(furthest < 0f, "went through the barrier, " + furthest + " m past it");
     }
+
+    /// <summary>Seconds from 60 to 150 km/h flat out, where the engine's power (not the tyres) sets the pace.</summary>
+    static float SixtyTo150(int power)
+    {
+        CarController car = null!;
+        using var w = new VehicleWorld(_ => { Ground(3000f); car = Car(new Vector3(0f, 0f, -1400f)); car.ApplyUpgrades(power, 1, 1); });
+        car.throttleInput = 1f;
+        w.Until(() => car.speed >= 60f, 20f);
+        int frames = 0;
+        while (car.speed < 150f && frames < 60 * 40) { w.Frames(1); frames++; }
+        return frames / 60f;
+    }
+
+    static float CorneringGrip(int grip)
+    {
+        CarController car = null!;
+        using var w = new VehicleWorld(_ => { Ground(2000f); car = Car(Vector3.Zero); car.ApplyUpgrades(1, grip, 1); });
+        car.throttleInput = 1f;
+        w.Until(() => car.speed > 75f, 20f);
+        // Full lock at a held 75 km/h: the car runs as wide as its tyres make it.
+        car.steerInput = 1f;
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            car.throttleInput = car.speed < 75f ? 0.8f : 0f;
+            w.Frames(1);
+            if (i < 120) continue;
+            sum += MathF.Abs(car.Body!.AngularVelocity.Y) * car.Body.Velocity.Length();
+            n++;
+        }
+        return sum / n;
+    }
+
+    static float NitrousSeconds(int nitro)
+    {
+        CarController car = null!;
+        using var w = new VehicleWorld(_ => { Ground(4000f); car = Car(new Vector3(0f, 0f, -1900f)); car.ApplyUpgrades(1, 1, nitro); });
+        car.throttleInput = 1f;
+        car.boostInput = true;
+        int frames = 0;
+        while (car.NoS > 0f && frames < 60 * 30) { w.Frames(1); frames++; }
+        return frames / 60f;
+    }
+
+    [Fact]
+    public void Each_upgrade_is_a_noticeable_step_in_power_grip_and_nitrous()
+    {
+        float stock = SixtyTo150(1), level2 = SixtyTo150(2), level3 = SixtyTo150(3);
+        Assert.True(level2 < stock * 0.9f && level3 < level2 * 0.92f, $"60-150: {stock}, {level2}, {level3} s");
+
+        float gripStock = CorneringGrip(1), grip3 = CorneringGrip(3);
+        Assert.True(grip3 > gripStock * 1.08f, $"cornering {gripStock} vs {grip3} m/s²");
+
+        float tank = NitrousSeconds(1), tank3 = NitrousSeconds(3);
+        Assert.Equal(CarTuning.Default.NitrousSeconds, tank, 1);
+        Assert.True(tank3 > tank * 1.45f, $"nitrous {tank} vs {tank3} s");
+    }
+
+    [Fact]
+    public void Upgrade_levels_of_0_or_1_leave_the_car_as_bought_and_top_speed_rises_with_power()
+    {
+        CarController car = null!;
+        using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
+        car.ApplyUpgrades(0, 0, 0);
+        Assert.Equal(CarTuning.Default, car.Tuning);
+        car.ApplyUpgrades(3, 1, 1);
+        Assert.Equal(CarTuning.Default.TopSpeedKmh * 1.08f, car.Tuning.TopSpeedKmh, 1);
+        Assert.Equal(CarTuning.Default.Grip, car.Tuning.Grip);
+        // A new tuning keeps the upgrades.
+        car.Configure(CarTuning.Sports);
+        Assert.Equal(CarTuning.Sports.PowerKw * 1.3f, car.Tuning.PowerKw, 1);
+        Assert.Equal(CarTuning.Sports.Mass, car.Body!.Mass);
+    }
 }
