@@ -1,0 +1,292 @@
+using System.Numerics;
+using Velmora.Engine.Physics;
+using static Velmora.Engine.Tests.Physics.PhysicsScene;
+
+namespace Velmora.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1.0f)]      // standing: height 2
+    [InlineData("convex", 0.5f)]       // unit cube as a point cloud
+    public void A_body_falls_and_rests_on_a_static_floor(string kind, float restHeight)
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            Floor();
+            var o = new GameObject("Body");
+            o.Transform.Position = new Vector3(0, 3, 0);
+            switch (kind)
+            {
+                case "box": o.AddComponent<BoxCollider>(); break;
+                case "sphere": o.AddComponent<SphereCollider>(); break;
+                case "capsule": o.AddComponent<CapsuleCollider>(); break;
+                default:
+                    o.AddComponent<ConvexMeshCollider>(c => c.Points = new[]
+                    {
+                        new Vector3(-.5f, -.5f, -.5f), new Vector3(.5f, -.5f, -.5f), new Vector3(-.5f, .5f, -.5f), new Vector3(.5f, .5f, -.5f),
+                        new Vector3(-.5f, -.5f, .5f), new Vector3(.5f, -.5f, .5f), new Vector3(-.5f, .5f, .5f), new Vector3(.5f, .5f, .5f),
+                    });
+                    break;
+            }
+            rb = o.AddComponent<Rigidbody>();
+            if (kind == "capsule") rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        });
+
+        s.Frames(20);
+        Assert.InRange(rb.Transform.Position.Y, 0.5f, 2.9f); // falling, through the transform
+        s.Frames(160);
+        Assert.Equal(restHeight, rb.Transform.Position.Y, 0.03f);
+        Assert.True(rb.Velocity.Length() < 0.05f, "still moving: " + rb.Velocity);
+        Assert.Equal(0f, rb.Transform.Position.X, 0.05f); // a ball may keep a slow roll after the landing
+    }
+
+    [Fact]
+    public void Scale_sizes_static_colliders()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            var floor = new GameObject("Floor");
+            floor.Transform.Position = new Vector3(0, -1f, 0);
+            floor.Transform.LocalScale = new Vector3(20, 2, 20); // a unit box scaled: top at y = 0
+            floor.AddComponent<BoxCollider>();
+            rb = Ball("Ball", new Vector3(3, 2, 3)).Body;
+        });
+        s.Frames(150);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 0.03f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 120f, 120f / 4f / 60f)]          // N over one step of a 4 kg body
+    [InlineData(ForceMode.Acceleration, 3f, 3f / 60f)]
+    [InlineData(ForceMode.Impulse, 8f, 2f)]
+    [InlineData(ForceMode.VelocityChange, 5f, 5f)]
+    public void Force_modes_change_velocity_by_the_expected_amount(ForceMode mode, float amount, float expectedDv)
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => { rb = Ball("Ball", new Vector3(0, 10, 0), mass: 4f).Body; rb.UseGravity = false; rb.AngularDrag = 0; });
+        s.Frames(1);
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        s.Frames(1);
+        Assert.Equal(expectedDv, rb.Velocity.X, 0.002f);
+        s.Frames(1);
+        Assert.Equal(expectedDv, rb.Velocity.X, 0.002f); // applied once, then cleared
+    }
+
+    [Fact]
+    public void An_upward_force_of_m_g_in_each_fixed_update_cancels_gravity()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            var (o, body) = DynamicBox("Hover", new Vector3(0, 5, 0), Vector3.One, 1200f);
+            rb = body;
+            o.AddComponent<FixedDriver>(d => d.Step = _ => rb.AddForce(new Vector3(0, 1200f * 9.81f, 0)));
+        });
+        s.Frames(120);
+        Assert.Equal(5f, rb.Transform.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_force_off_the_centre_turns_the_body_and_point_velocity_follows_the_spin()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => { rb = DynamicBox("Box", new Vector3(0, 10, 0), new Vector3(1, 1, 4), 100f).Body; rb.UseGravity = false; });
+        s.Frames(1);
+        // A sideways push at the front end: yaws the box about +Y... with X right and Z forward, a push to +X
+        // at the front turns the nose right, a positive turn about Y.
+        rb.AddForceAtPosition(new Vector3(50, 0, 0), rb.WorldCenterOfMass + new Vector3(0, 0, 2), ForceMode.Impulse);
+        s.Frames(1);
+        Assert.True(rb.AngularVelocity.Y > 0.1f, "spin " + rb.AngularVelocity);
+        Assert.Equal(0.5f, rb.Velocity.X, 0.01f);
+        var nose = rb.WorldCenterOfMass + rb.Transform.Forward * 2f;
+        var tail = rb.WorldCenterOfMass - rb.Transform.Forward * 2f;
+        Assert.True(rb.GetPointVelocity(nose).X > rb.Velocity.X + 0.1f);
+        Assert.True(rb.GetPointVelocity(tail).X < rb.Velocity.X - 0.1f);
+    }
+
+    [Fact]
+    public void Frozen_rotation_keeps_the_body_upright_when_hit_off_centre()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => { rb = DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, 10f).Body; rb.UseGravity = false; rb.Constraints = RigidbodyConstraints.FreezeRotation; });
+        s.Frames(1);
+        rb.AddForceAtPosition(new Vector3(0, 0, 30), rb.WorldCenterOfMass + new Vector3(0.5f, 0.5f, 0), ForceMode.Impulse);
+        s.Frames(10);
+        Assert.Equal(0f, rb.AngularVelocity.Length(), 0.0001f);
+        Assert.Equal(0f, MathUtil.Angle(Quaternion.Identity, rb.Transform.Rotation), 0.01f);
+        Assert.Equal(3f, rb.Velocity.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_set_centre_of_mass_moves_the_body_origin_but_not_the_transform()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => { rb = DynamicBox("Car", new Vector3(0, 10, 0), new Vector3(1.8f, 0.6f, 4f), 1200f).Body; rb.UseGravity = false; });
+        s.Frames(1);
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        rb.CenterOfMass = new Vector3(0, -0.4f, 0.2f);
+        Assert.Equal(new Vector3(0, 9.6f, 0.2f), rb.WorldCenterOfMass);
+        s.Frames(5);
+        Assert.Equal(new Vector3(0, 10, 0), rb.Transform.Position);
+        // Spinning about a low centre of mass swings the transform's origin round it.
+        rb.AngularVelocity = new Vector3(0, 0, 1f);
+        s.Frames(30);
+        Assert.NotEqual(10f, rb.Transform.Position.Y, 0.01f);
+        Assert.Equal(new Vector3(0, 9.6f, 0.2f), rb.WorldCenterOfMass);
+    }
+
+    [Fact]
+    public void Writing_the_transform_teleports_dynamic_and_static_bodies()
+    {
+        Rigidbody rb = null!;
+        GameObject wall = null!;
+        using var s = new PhysicsScene(_ => { Floor(); rb = Ball("Ball", new Vector3(0, 0.5f, 0)).Body; wall = StaticBox("Wall", new Vector3(10, 1, 0), new Vector3(1, 2, 1)); });
+        s.Frames(30);
+        rb.Transform.Position = new Vector3(-20, 0.5f, -5);
+        wall.Transform.Position = new Vector3(-20, 1, 10);
+        s.Frames(5);
+        Assert.Equal(-20f, rb.Transform.Position.X, 0.01f);
+        Assert.Equal(-5f, rb.Transform.Position.Z, 0.01f);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(-20, 1, 0), Vector3.UnitZ, 20f, out var hit));
+        Assert.Equal("Wall", hit.GameObject.Name);
+        Assert.Equal(9.5f, hit.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_MovePosition_pushes_a_dynamic_one_and_is_not_pushed_back()
+    {
+        Rigidbody pusher = null!, box = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            Floor();
+            var (po, p) = DynamicBox("Pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 3), 1f);
+            pusher = p;
+            pusher.IsKinematic = true;
+            int n = 0;
+            po.AddComponent<FixedDriver>(d => d.Step = _ => { n++; if (n <= 120) pusher.MovePosition(new Vector3(-3 + n * 0.05f, 1, 0)); });
+            box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One, 50f).Body;
+        });
+        s.Frames(125);
+        Assert.Equal(3f, pusher.Transform.Position.X, 0.001f);
+        Assert.Equal(1f, pusher.Transform.Position.Y, 0.001f);
+        Assert.True(box.Transform.Position.X > 3.3f, "box at " + box.Transform.Position);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_the_world_and_one_resumes_it()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => rb = Ball("Ball", new Vector3(0, 50, 0)).Body);
+        s.Frames(10);
+        s.Engine.Time.TimeScale = 0f;
+        var y = rb.Transform.Position.Y;
+        long steps = s.World.StepCount;
+        s.Frames(30);
+        Assert.Equal(y, rb.Transform.Position.Y);
+        Assert.Equal(steps, s.World.StepCount);
+        s.Engine.Time.TimeScale = 1f;
+        s.Frames(10);
+        Assert.True(rb.Transform.Position.Y < y - 0.1f);
+    }
+
+    [Fact]
+    public void Deactivating_an_object_removes_its_body_and_reactivating_brings_it_back()
+    {
+        GameObject shelf = null!;
+        Rigidbody box = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            Floor();
+            shelf = StaticBox("Shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+            box = DynamicBox("Box", new Vector3(0, 2.6f, 0), Vector3.One).Body;
+        });
+        s.Frames(60);
+        Assert.Equal(2.6f, box.Transform.Position.Y, 0.03f);
+        int bodies = s.World.BodyCount;
+
+        shelf.SetActive(false);
+        Assert.False(Velmora.Engine.Physics.Physics.Raycast(new Vector3(3, 5, 1.5f), -Vector3.UnitY, 4f, out _));
+        Assert.Equal(bodies - 1, s.World.BodyCount);
+        s.Frames(90);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 0.03f);
+
+        shelf.SetActive(true);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY, 4f, out var hit));
+        Assert.Equal("Shelf", hit.GameObject.Name);
+
+        box.GameObject.SetActive(false);
+        s.Frames(1);
+        var parked = box.Transform.Position;
+        s.Frames(30);
+        Assert.Equal(parked, box.Transform.Position);
+    }
+
+    [Fact]
+    public void Destroying_an_object_removes_its_body()
+    {
+        Rigidbody box = null!;
+        using var s = new PhysicsScene(_ => { Floor(); box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One).Body; });
+        s.Frames(5);
+        int bodies = s.World.BodyCount;
+        s.Engine.Destroy(box.GameObject);
+        s.Frames(2);
+        Assert.Equal(bodies - 1, s.World.BodyCount);
+        Assert.False(Velmora.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 4.6f, out _));
+    }
+
+    [Fact]
+    public void Child_colliders_become_one_compound_body_with_their_offsets()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            Floor();
+            var car = new GameObject("Car");
+            car.Transform.Position = new Vector3(0, 2, 0);
+            rb = car.AddComponent<Rigidbody>(r => r.Mass = 1000f);
+            // Two pods 1 m either side: the centre of mass is between them, the body rests on both.
+            foreach (var x in new[] { -1f, 1f })
+            {
+                var pod = new GameObject("Pod" + x);
+                pod.Transform.SetParent(car.Transform, false);
+                pod.Transform.LocalPosition = new Vector3(x, 0, 0);
+                pod.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+            }
+        });
+        s.Frames(150);
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        Assert.Equal(0.25f, rb.Transform.Position.Y, 0.03f);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("Pod1", hit.GameObject.Name);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.False(Velmora.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 4.9f, out _)); // the gap between the pods
+    }
+
+    [Fact]
+    public void Scene_unload_clears_the_world_and_reports_nothing()
+    {
+        ContactLog log = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            var keeper = new GameObject("Keeper");
+            keeper.DontDestroyOnLoad();
+            keeper.Transform.Position = new Vector3(0, 100, 0);
+            keeper.AddComponent<SphereCollider>();
+            keeper.AddComponent<Rigidbody>(r => r.UseGravity = false);
+            log = keeper.AddComponent<ContactLog>();
+            var zone = StaticBox("Zone", new Vector3(0, 100, 0), new Vector3(4, 4, 4), trigger: true);
+            Floor();
+        });
+        s.Frames(3);
+        Assert.Equal(1, log.Count("enter:Zone"));
+        s.Engine.Scenes.LoadScene("empty");
+        s.Frames(5);
+        Assert.Equal(1, s.World.BodyCount);
+        Assert.DoesNotContain("exit:Zone", log.Lines);
+    }
+}
