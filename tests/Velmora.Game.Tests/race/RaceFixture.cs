@@ -97,7 +97,7 @@ sealed class RaceFixture : IDisposable
 
     // ---- Contacts, as the physics would report them ----
 
-    public static Collider ColliderOf(GameObject o) => o.GetComponent<Collider>() ?? o.AddComponent<TestCollider>();
+    public static Collider ColliderOf(GameObject o) => o.GetComponent<Collider>() ?? o.AddComponent<BoxCollider>();
 
     /// <summary>The car enters a trigger (waypoints report it).</summary>
     public static void Enter(GameObject trigger, GameObject car) =>
@@ -123,7 +123,7 @@ sealed class RaceFixture : IDisposable
     public GameObject Tagged(string tag, string name = "thing")
     {
         var o = new GameObject(E, name) { Tag = tag };
-        o.AddComponent<TestCollider>();
+        o.AddComponent<BoxCollider>();
         return o;
     }
 
@@ -225,7 +225,7 @@ sealed class RaceFixture : IDisposable
             wp.Transform.SetParent(env.Transform);
             wp.Transform.Position = new Vector3(j * 1000 + w * 10, 0, 0);
             wp.Transform.EulerAngles = new Vector3(0, 90, 0);
-            wp.AddComponent<TestCollider>().IsTrigger = true;
+            wp.AddComponent<BoxCollider>().IsTrigger = true;
             wp.AddComponent<WayPoint>().Id = w == 0 ? 0 : -1;
             rec.wayPoints.Add(wp);
         }
@@ -245,7 +245,7 @@ sealed class RaceFixture : IDisposable
     Template Marker(string name, string tag) => new(name, e =>
     {
         var o = new GameObject(e, name) { Tag = tag };
-        o.AddComponent<TestCollider>().IsTrigger = true;
+        o.AddComponent<BoxCollider>().IsTrigger = true;
         return o;
     });
 
@@ -277,7 +277,7 @@ sealed class RaceFixture : IDisposable
     public static Template CarTemplate(string name, bool ai) => new(name, e =>
     {
         var root = new GameObject(e, name) { Tag = "car" };
-        root.AddComponent<TestCollider>();
+        root.AddComponent<BoxCollider>();
         root.AddComponent<CarController>();
         var status = root.AddComponent<CarStatus>();
         status.name = name;
@@ -301,8 +301,6 @@ sealed class RaceFixture : IDisposable
     });
 }
 
-/// <summary>A collider with no shape, for contacts delivered by the tests.</summary>
-sealed class TestCollider : Collider { }
 
 /// <summary>Writes down the messages it receives, in order.</summary>
 sealed class MessageRecorder : Component
