@@ -32,8 +32,8 @@ public class WaypointReportBenchmarks
             var hud = new GameObject("HUD") { Tag = "ingamegui" };
             var gui = hud.AddComponent<InGameGUI>();
             hud.AddComponent<GameManager>();
-            for (int i = 0; i < Cars; i++) gui.player_Names.Add(new GameObject("line " + i).AddComponent<HudText>());
-            gui.current_Lap = new GameObject("lap").AddComponent<HudText>();
+            for (int i = 0; i < Cars; i++) gui.player_Names.Add(new GameObject("line " + i).AddComponent<Velmora.Engine.UI.Text>());
+            gui.current_Lap = new GameObject("lap").AddComponent<Velmora.Engine.UI.Text>();
 
             var env = new GameObject("env") { Tag = "env" };
             var rec = env.AddComponent<Vehicle_ENV_Script>();

@@ -25,6 +25,10 @@ public enum PadButton
     Count,
 }
 
+/// <summary>
+/// Pad axes. Sticks read −1..1 with +X to the right and +Y up (stick pushed away from the player);
+/// triggers read 0 (released) .. 1 (fully pressed).
+/// </summary>
 public enum PadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
 
 /// <summary>
@@ -42,14 +46,24 @@ public sealed class InputState
     readonly bool[,] pad = new bool[MaxPads, (int)PadButton.Count];
     readonly bool[,] prevPad = new bool[MaxPads, (int)PadButton.Count];
     readonly float[,] axes = new float[MaxPads, (int)PadAxis.Count];
+    readonly float[,] prevAxes = new float[MaxPads, (int)PadAxis.Count];
     readonly bool[] padConnected = new bool[MaxPads];
+    readonly bool[] prevPadConnected = new bool[MaxPads];
 
-    /// <summary>Stick values below this are read as 0.</summary>
-    public float Deadzone { get; set; } = 0.15f;
+    float deadzone = 0.15f;
+
+    /// <summary>Stick values below this are read as 0 (kept within 0..0.95).</summary>
+    public float Deadzone
+    {
+        get => deadzone;
+        set => deadzone = float.IsNaN(value) ? 0.15f : Math.Clamp(value, 0f, 0.95f);
+    }
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; set; }
-    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>How far the pointer moved since the previous frame.</summary>
+    public Vector2 PointerDelta => PointerPosition - lastPointer;
     public float Wheel { get; set; }
     public bool WindowFocused { get; set; } = true;
     Vector2 lastPointer;
@@ -60,19 +74,28 @@ public sealed class InputState
         Array.Copy(keys, prevKeys, keys.Length);
         Array.Copy(pointer, prevPointer, pointer.Length);
         Array.Copy(pad, prevPad, pad.Length);
+        Array.Copy(axes, prevAxes, axes.Length);
+        Array.Copy(padConnected, prevPadConnected, padConnected.Length);
         Wheel = 0f;
-        PointerDelta = PointerPosition - lastPointer;
         lastPointer = PointerPosition;
     }
 
     // ---- Writers (input sources) ----
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
     public void SetPointerButton(PointerButton b, bool down) => pointer[(int)b] = down;
-    public void SetPadConnected(int index, bool connected) => padConnected[index] = connected;
+    /// <summary>Marks a pad slot connected or not; a pad that goes away lets go of its buttons and axes.</summary>
+    public void SetPadConnected(int index, bool connected)
+    {
+        padConnected[index] = connected;
+        if (connected) return;
+        for (int b = 0; b < (int)PadButton.Count; b++) pad[index, b] = false;
+        for (int a = 0; a < (int)PadAxis.Count; a++) axes[index, a] = 0f;
+    }
+
     public void SetPadButton(int index, PadButton b, bool down) => pad[index, (int)b] = down;
     public void SetPadAxis(int index, PadAxis a, float value) => axes[index, (int)a] = Math.Clamp(value, -1f, 1f);
 
-    /// <summary>Releases everything (focus lost, source switched).</summary>
+    /// <summary>Releases everything (focus lost, source switched); pads stay connected.</summary>
     public void ReleaseAll()
     {
         Array.Clear(keys);
@@ -86,6 +109,18 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
     public bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
 
+    /// <summary>Whether the key was down in the previous frame.</summary>
+    public bool GetKeyLastFrame(Key key) => prevKeys[(int)key];
+
+    public bool AnyKey
+    {
+        get
+        {
+            for (int i = 1; i < keys.Length; i++) if (keys[i]) return true;
+            return false;
+        }
+    }
+
     public bool AnyKeyDown
     {
         get
@@ -98,25 +133,43 @@ public sealed class InputState
     public bool GetPointer(PointerButton b) => pointer[(int)b];
     public bool GetPointerDown(PointerButton b) => pointer[(int)b] && !prevPointer[(int)b];
     public bool GetPointerUp(PointerButton b) => !pointer[(int)b] && prevPointer[(int)b];
+    public bool GetPointerLastFrame(PointerButton b) => prevPointer[(int)b];
 
     public bool IsPadConnected(int index) => index >= 0 && index < MaxPads && padConnected[index];
     public bool GetPadButton(int index, PadButton b) => pad[index, (int)b];
     public bool GetPadButtonDown(int index, PadButton b) => pad[index, (int)b] && !prevPad[index, (int)b];
+    public bool GetPadButtonUp(int index, PadButton b) => !pad[index, (int)b] && prevPad[index, (int)b];
+    public bool WasPadConnected(int index) => index >= 0 && index < MaxPads && prevPadConnected[index];
+    public bool GetPadButtonLastFrame(int index, PadButton b) => prevPad[index, (int)b];
+
+    /// <summary>The raw axis as the source wrote it (no deadzone).</summary>
+    public float GetPadAxisRaw(int index, PadAxis a) => axes[index, (int)a];
 
     /// <summary>An axis with the deadzone applied and the rest rescaled to 0..1.</summary>
-    public float GetPadAxis(int index, PadAxis a)
+    public float GetPadAxis(int index, PadAxis a) => ApplyDeadzone(a, axes[index, (int)a]);
+
+    /// <summary>The axis as it read in the previous frame, deadzone applied.</summary>
+    public float GetPadAxisLastFrame(int index, PadAxis a) => ApplyDeadzone(a, prevAxes[index, (int)a]);
+
+    float ApplyDeadzone(PadAxis a, float v)
     {
-        float v = axes[index, (int)a];
         if (a == PadAxis.LeftTrigger || a == PadAxis.RightTrigger) return Math.Clamp(v, 0f, 1f);
         float m = MathF.Abs(v);
-        if (m < Deadzone) return 0f;
-        return MathF.Sign(v) * (m - Deadzone) / (1f - Deadzone);
+        if (m < deadzone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (m - deadzone) / (1f - deadzone));
     }
 
     /// <summary>A button on any connected pad went down this frame.</summary>
     public bool AnyPadButtonDown(PadButton b)
     {
         for (int i = 0; i < MaxPads; i++) if (padConnected[i] && GetPadButtonDown(i, b)) return true;
+        return false;
+    }
+
+    /// <summary>A button on any pad that was connected went up this frame.</summary>
+    public bool AnyPadButtonUp(PadButton b)
+    {
+        for (int i = 0; i < MaxPads; i++) if (prevPadConnected[i] && prevPad[i, (int)b] && !pad[i, (int)b]) return true;
         return false;
     }
 
@@ -155,37 +208,8 @@ public sealed class InputState
             case "arrowup": key = Key.Up; return true;
             case "arrowdown": key = Key.Down; return true;
         }
+        // Names only: Enum.TryParse would also take numbers and comma lists.
+        if (n.Length == 0 || !char.IsLetter(n[0]) || n.Contains(',')) { key = Key.None; return false; }
         return Enum.TryParse(n, ignoreCase: true, out key) && key != Key.None && key != Key.Count;
     }
-}
-
-/// <summary>Fills the input state once per frame.</summary>
-public interface IInputSource
-{
-    void Poll(InputState state);
-}
-
-/// <summary>The engine system that reads the input source at the start of each frame.</summary>
-public sealed class InputSystem : EngineSystem
-{
-    readonly List<IInputSource> sources = new();
-
-    public InputState State { get; } = new();
-
-    /// <summary>Adds a source; several sources (devices and a script) write into the same state in order.</summary>
-    public void AddSource(IInputSource source) => sources.Add(source);
-
-    protected internal override void BeginFrame()
-    {
-        State.BeginFrame();
-        for (int i = 0; i < sources.Count; i++) sources[i].Poll(State);
-    }
-}
-
-/// <summary>Shortcuts to the current engine's input state.</summary>
-public static class GameInput
-{
-    static readonly InputState Empty = new();
-
-    public static InputState State => GameEngine.Current.GetSystem<InputSystem>()?.State ?? Empty;
 }

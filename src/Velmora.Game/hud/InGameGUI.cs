@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
 
@@ -12,12 +13,12 @@ namespace Velmora.Game.hud;
 public partial class InGameGUI : Component
 {
     /// <summary>Parking fail counter: the count followed by "/3".</summary>
-    public HudText? coltxt;
-    public HudButton? NOS_Button;
-    public HudText? victory_Position, fail_Position;
-    public HudText? current_Lap, total_Laps;
+    public Text? coltxt;
+    public Button? NOS_Button;
+    public Text? victory_Position, fail_Position;
+    public Text? current_Lap, total_Laps;
     /// <summary>Standings: entry p shows the name of the car in place p.</summary>
-    public List<HudText?> player_Names = new();
+    public List<Text?> player_Names = new();
     public GameObject? Wrong_Direction_Panel;
     /// <summary>The HUD control set: driving controls hidden until the race starts.</summary>
     public List<GameObject?> objs_to_disable = new();
@@ -69,7 +70,7 @@ public partial class InGameGUI : Component
         SetText(fail_Position, PlaceLabels[pos]);
     }
 
-    static void SetText(HudText? label, string text)
+    static void SetText(Text? label, string text)
     {
         if (label != null && label.Content != text) label.Content = text;
     }
@@ -143,16 +144,4 @@ public partial class InGameGUI : Component
         interstitial_requests += 1;
         Engine.Find("MobieAdsScripts")?.SendMessage("ShowInterstitial", ad_is, SendMessageOptions.DontRequireReceiver);
     }
-}
-
-/// <summary>A HUD text label.</summary>
-public sealed class HudText : Component
-{
-    public string Content { get; set; } = "";
-}
-
-/// <summary>A HUD button with its interactable state.</summary>
-public sealed class HudButton : Component
-{
-    public bool Interactable { get; set; } = true;
 }

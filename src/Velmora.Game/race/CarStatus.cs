@@ -116,6 +116,10 @@ public sealed partial class CarStatus : Component
 
     // ---- Contacts ----
 
+    // The stay rules hold for every physics step inside a trigger; the physics reports the first of those
+    // steps as the enter, so it is handled the same way.
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
     protected override void OnTriggerStay(Collider other)
     {
         if (_is_AI_Car) return;

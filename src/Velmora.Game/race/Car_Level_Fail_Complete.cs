@@ -27,7 +27,7 @@ public sealed class Car_Level_Fail_Complete : Component
         if (o.CompareTag("win")) Win();
         else if (o.CompareTag("lose"))
         {
-            var box = GetComponent<Collider>();
+            var box = GetComponent<BoxCollider>();
             if (box != null) box.Enabled = false;
             Lose();
         }

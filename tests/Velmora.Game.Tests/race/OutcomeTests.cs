@@ -225,8 +225,8 @@ public class OutcomeTests
     [Fact]
     public void ParkingLevelsStartInFirstGear()
     {
-        var car = RaceFixture.CarTemplate("geared", ai: false);
         using var f = new RaceFixture(s => s.Kind = LevelType.Parking);
+        var car = f.CarTemplate("geared", ai: false);
         var o = f.E.Instantiate(car, Vector3.Zero, Quaternion.Identity);
         var cc = o.GetComponent<CarController>()!;
         Assert.False(cc.NGear);

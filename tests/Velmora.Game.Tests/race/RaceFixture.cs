@@ -2,6 +2,8 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Engine.Audio;
 using Velmora.Game.hud;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
@@ -29,6 +31,10 @@ sealed class RaceSetup
     public int LevelNo = 1;
     public bool Career;
     public ulong Seed = 42;
+    /// <summary>A physics world in the scene (contacts then come from real overlaps too).</summary>
+    public bool Physics;
+    /// <summary>Where the scene's sounds go; without one they are timed but silent.</summary>
+    public IAudioBackend? Audio;
     public bool AdsObject;
     public int StandingsLines = 4;
     public Action<Scene, RaceFixture>? Extra;
@@ -59,6 +65,8 @@ sealed class RaceFixture : IDisposable
         E = new GameEngine(seed: Setup.Seed);
         E.Tags.Declare(GameSetup.Tags);
         RaceHooks.Install();
+        if (Setup.Physics) E.AddSystem(new PhysicsWorld());
+        if (Setup.Audio != null) E.AddSystem(new AudioSystem(Setup.Audio));
         if (Setup.StoredCar != int.MinValue) E.Store.SetInt("weapon_sel_1", Setup.StoredCar);
         if (Setup.ControlType >= 0) E.Store.SetInt("control_type", Setup.ControlType);
         E.Scenes.Register(new SceneDefinition("1", Build));
@@ -185,11 +193,11 @@ sealed class RaceFixture : IDisposable
     void BuildHud()
     {
         var hud = new GameObject(E, "HUD") { Tag = "ingamegui" };
-        HudText Label(string name)
+        Text Label(string name)
         {
             var l = new GameObject(E, name);
             l.Transform.SetParent(hud.Transform);
-            return l.AddComponent<HudText>();
+            return l.AddComponent<Text>();
         }
         var gui = hud.AddComponent<InGameGUI>();
         hud.AddComponent<GameManager>();
@@ -205,7 +213,7 @@ sealed class RaceFixture : IDisposable
         gui.Wrong_Direction_Panel = wrong;
         var nos = new GameObject(E, "nitrous");
         nos.Transform.SetParent(hud.Transform);
-        gui.NOS_Button = nos.AddComponent<HudButton>();
+        gui.NOS_Button = nos.AddComponent<Button>();
         gui.NOS_Button.Interactable = false;
         var controls = new GameObject(E, "controls");
         controls.Transform.SetParent(hud.Transform);
@@ -225,7 +233,7 @@ sealed class RaceFixture : IDisposable
             wp.Transform.SetParent(env.Transform);
             wp.Transform.Position = new Vector3(j * 1000 + w * 10, 0, 0);
             wp.Transform.EulerAngles = new Vector3(0, 90, 0);
-            wp.AddComponent<BoxCollider>().IsTrigger = true;
+            wp.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(8, 4, 1); });
             wp.AddComponent<WayPoint>().Id = w == 0 ? 0 : -1;
             rec.wayPoints.Add(wp);
         }
@@ -274,10 +282,15 @@ sealed class RaceFixture : IDisposable
         return root;
     });
 
-    public static Template CarTemplate(string name, bool ai) => new(name, e =>
+    public Template CarTemplate(string name, bool ai) => CarTemplate(name, ai, Setup.Physics);
+
+    /// <summary>A car: tagged "car", a box, the car controller and status, four start cameras; opponents get an AI driver.
+    /// With physics the car is a kinematic body that the tests move by hand.</summary>
+    public static Template CarTemplate(string name, bool ai, bool physics) => new(name, e =>
     {
         var root = new GameObject(e, name) { Tag = "car" };
-        root.AddComponent<BoxCollider>();
+        if (physics) root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        root.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 1, 4));
         root.AddComponent<CarController>();
         var status = root.AddComponent<CarStatus>();
         status.name = name;
@@ -300,7 +313,6 @@ sealed class RaceFixture : IDisposable
         return root;
     });
 }
-
 
 /// <summary>Writes down the messages it receives, in order.</summary>
 sealed class MessageRecorder : Component
