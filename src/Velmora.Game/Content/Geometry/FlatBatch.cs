@@ -57,19 +57,20 @@ public sealed class FlatBatch
         var mid = Vector3.Zero;
         for (int i = 0; i < 8; i++) mid += c[i];
         mid /= 8f;
-        void Face(int i0, int i1, int i2, int i3, Color col)
-        {
-            var fm = (c[i0] + c[i1] + c[i2] + c[i3]) * 0.25f;
-            var outward = fm - mid;
-            TriangleFacing(c[i0], c[i1], c[i2], outward, col);
-            TriangleFacing(c[i0], c[i2], c[i3], outward, col);
-        }
-        if (!skipBottom) Face(0, 1, 2, 3, bottom ?? color);
-        Face(4, 5, 6, 7, top ?? color);
-        Face(0, 1, 5, 4, color);
-        Face(1, 2, 6, 5, color);
-        Face(2, 3, 7, 6, color);
-        Face(3, 0, 4, 7, color);
+        if (!skipBottom) Face(c, mid, 0, 1, 2, 3, bottom ?? color);
+        Face(c, mid, 4, 5, 6, 7, top ?? color);
+        Face(c, mid, 0, 1, 5, 4, color);
+        Face(c, mid, 1, 2, 6, 5, color);
+        Face(c, mid, 2, 3, 7, 6, color);
+        Face(c, mid, 3, 0, 4, 7, color);
+    }
+
+    void Face(ReadOnlySpan<Vector3> c, Vector3 mid, int i0, int i1, int i2, int i3, Color col)
+    {
+        var fm = (c[i0] + c[i1] + c[i2] + c[i3]) * 0.25f;
+        var outward = fm - mid;
+        TriangleFacing(c[i0], c[i1], c[i2], outward, col);
+        TriangleFacing(c[i0], c[i2], c[i3], outward, col);
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/> in the given pose.</summary>

@@ -90,7 +90,7 @@ public static class PropMeshes
     public static Mesh Arrow => Make(ref arrow, () =>
     {
         var b = new FlatBatch();
-        Span<Vector3> c = stackalloc Vector3[8];
+        var c = new Vector3[8];
         void Slab(Vector3 a0, Vector3 a1, Vector3 b1, Vector3 b0)
         {
             var t = new Vector3(0, 0, 0.12f);

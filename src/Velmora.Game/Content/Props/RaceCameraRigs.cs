@@ -45,9 +45,8 @@ public static class RaceCameraRigs
     /// that the HUD shows as a round inset. Orthographic looks are not needed: from 170 m a narrow field of view
     /// gives a flat map about 150 m across.
     /// </summary>
-    public static GameObject Minimap(GameEngine e, out RenderTexture texture)
+    public static GameObject Minimap(GameEngine e, RenderTexture texture)
     {
-        texture = new RenderTexture(MinimapSize, MinimapSize) { Name = "minimap" };
         var o = new GameObject(e, "Minimap Camera");
         var tex = texture;
         o.AddComponent<Camera>(c =>
@@ -63,7 +62,34 @@ public static class RaceCameraRigs
         o.AddComponent<Minimap_Cam_Script>();
         o.AddComponent<MinimapTexture>(m => m.Texture = tex);
         o.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
+        // A dark mask with a round hole just past the near plane turns the square picture into a round map.
+        var mask = ContentMaterials.Emit(e, o.Transform, "Minimap Mask", RoundMask(22f, 48f), ContentMaterials.Glow, CarBuilder.MinimapLayer);
+        mask.Transform.LocalPosition = Vector3.Zero;
         return o;
+    }
+
+    /// <summary>A square frame with a round hole, <paramref name="distance"/> ahead of a camera with the given field of view, facing it.</summary>
+    static Geometry.FlatBatch RoundMask(float distance, float fov)
+    {
+        var b = new Geometry.FlatBatch();
+        float half = distance * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * 1.02f;
+        float hole = half * 0.94f, rim = half * 0.9f;
+        var dark = new Color(0.06f, 0.07f, 0.09f);
+        var ring = new Color(0.95f, 0.78f, 0.2f);
+        const int n = 48;
+        var toward = -MathUtil.Forward;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i / (float)n * MathF.Tau, a1 = (i + 1) / (float)n * MathF.Tau;
+            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f);
+            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f);
+            // Out to the square's edge along each direction.
+            static Vector3 ToSquare(Vector3 d, float h) => d * (h / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)));
+            var z = new Vector3(0, 0, distance);
+            b.Quad(z + d0 * hole, z + d1 * hole, z + ToSquare(d1, half), z + ToSquare(d0, half), toward, dark);
+            b.Quad(z + d0 * rim - new Vector3(0, 0, 0.01f), z + d1 * rim - new Vector3(0, 0, 0.01f), z + d1 * hole - new Vector3(0, 0, 0.01f), z + d0 * hole - new Vector3(0, 0, 0.01f), toward, ring);
+        }
+        return b;
     }
 
     /// <summary>
