@@ -58,8 +58,8 @@ public static class EnvironmentDefs
             BarrierA = new Color(0.90f, 0.91f, 0.93f), BarrierB = new Color(0.16f, 0.40f, 0.74f), BarrierTop = new Color(0.80f, 0.82f, 0.85f),
             Accent = new Color(0.98f, 0.55f, 0.20f),
         },
-        new TrackDef("Harbour Loop", P(-200, 80, -100, 80, 0, 80, 100, 80, 170, 80, 215, 68, 238, 35, 232, -30, 210, -80, 165, -110,
-            105, -112, 55, -98, 22, -72, -18, -74, -58, -100, -115, -108, -172, -88, -212, -40, -226, 20, -218, 62), new Vector2(110, 80)),
+        new TrackDef("Harbour Loop", P(-200, 80, -165, 80, -100, 80, 0, 80, 100, 80, 170, 80, 215, 68, 238, 35, 232, -30, 210, -80, 165, -110,
+            105, -112, 55, -98, 22, -72, -18, -74, -58, -100, -115, -108, -172, -88, -212, -40, -226, 20, -218, 62), new Vector2(85, 80)),
         new Pose(new Vector3(30, 0, -300), 0f),
         new Pose(new Vector3(-20, 0, 215), 0f), 12f,
         new[] { Ramp(30, 4), Flat(30), Kick(7, 1f), Flat(30), Turn(1), Flat(30), Ramp(18, 2.5f), Pad(24), Mark("finish") },
@@ -79,11 +79,10 @@ public static class EnvironmentDefs
             BarrierA = new Color(0.92f, 0.78f, 0.20f), BarrierB = new Color(0.16f, 0.16f, 0.17f), BarrierTop = new Color(0.50f, 0.36f, 0.22f),
             Accent = new Color(0.85f, 0.35f, 0.15f),
         },
-        new TrackDef("Pinewood Run", P(-210, 110, -100, 110, 0, 110, 100, 110, 165, 110, 215, 92, 240, 50, 232, 0, 200, -32, 150, -50,
-            115, -85, 75, -125, 15, -135, -40, -108, -95, -122, -150, -135, -200, -112, -222, -72, -204, -34, -222, 0, -240, 40, -232, 88), new Vector2(110, 110)),
+        new TrackDef("Pinewood Run", P(-189, 99, -165, 99, -140, 99, -90, 99, 0, 99, 90, 99, 148, 99, 194, 83, 216, 45, 209, 0, 180, -29, 135, -45, 104, -76, 68, -112, 14, -122, -36, -97, -86, -110, -135, -122, -180, -101, -204, -68, -198, -32, -206, 2, -216, 36, -209, 79), new Vector2(85, 99)),
         new Pose(new Vector3(-30, 0, -290), 0f),
         new Pose(new Vector3(-10, 0, 220), 0f), 10f,
-        new[] { Ramp(32, 5), Flat(24), Kick(7, 1.2f), Flat(26), Turn(-1), Ramp(24, 8), Flat(20), Kick(7, 1.2f), Flat(26), Turn(1), Flat(24), Pad(24), Mark("finish") },
+        new[] { Ramp(32, 5), Flat(24), Kick(7, 1.2f), Flat(26), Turn(-1), Ramp(24, 8), Flat(20), Mark("mid"), Kick(7, 1.2f), Flat(26), Turn(1), Flat(24), Pad(24), Mark("finish") },
         202);
 
     public static readonly EnvironmentDef Canyon = new(3, "Dusk Canyon", SceneryStyle.Canyon,
@@ -100,13 +99,13 @@ public static class EnvironmentDefs
             BarrierA = new Color(0.80f, 0.22f, 0.20f), BarrierB = new Color(0.96f, 0.92f, 0.90f), BarrierTop = new Color(0.30f, 0.26f, 0.27f),
             Accent = new Color(0.25f, 0.75f, 0.70f),
         },
-        new TrackDef("Red Rock Circuit", P(-220, -20, -100, -20, 0, -20, 100, -20, 165, -20, 212, -35, 235, -75, 220, -118, 175, -135, 115, -118,
-            60, -138, 5, -170, -55, -168, -95, -138, -140, -148, -190, -165, -240, -150, -265, -105, -258, -52), new Vector2(110, -20)),
+        new TrackDef("Red Rock Circuit", P(-220, -20, -160, -20, -100, -20, 0, -20, 100, -20, 165, -20, 212, -35, 235, -75, 220, -118, 175, -135, 115, -118,
+            60, -138, 5, -170, -55, -168, -95, -138, -140, -148, -190, -165, -240, -150, -265, -105, -258, -52), new Vector2(85, -20)),
         new Pose(new Vector3(40, 0, -290), 0f),
         new Pose(new Vector3(-60, 0, 215), 0f), 10f,
         new[]
         {
-            Ramp(30, 5), Flat(20), Kick(7, 1.2f), Flat(24), Turn(1), Flat(20), Mark("mid"), Flat(20), Ramp(22, 9), Kick(7, 1.4f), Flat(26), Turn(1),
+            Ramp(30, 5), Flat(20), Kick(7, 1.2f), Flat(24), Turn(1), Flat(40), Ramp(22, 9), Kick(7, 1.4f), Flat(26), Mark("mid"), Turn(1),
             Flat(16), Kick(7, 1.4f), Flat(24), Turn(-1), Ramp(20, 6), Pad(24), Mark("finish"),
         },
         303);
@@ -125,10 +124,10 @@ public static class EnvironmentDefs
             BarrierA = new Color(0.82f, 0.14f, 0.18f), BarrierB = new Color(0.16f, 0.26f, 0.52f), BarrierTop = new Color(0.93f, 0.94f, 0.97f),
             Accent = new Color(0.95f, 0.45f, 0.15f),
         },
-        new TrackDef("Glacier Ring", P(-190, 60, -100, 60, 0, 60, 100, 60, 160, 60, 212, 42, 238, 0, 225, -55, 185, -100, 120, -122,
-            50, -112, -15, -128, -85, -135, -150, -115, -198, -72, -222, -15, -215, 35), new Vector2(105, 60)),
+        new TrackDef("Glacier Ring", P(-190, 60, -160, 60, -100, 60, 0, 60, 100, 60, 160, 60, 212, 42, 238, 0, 225, -55, 185, -100, 120, -122,
+            50, -112, -15, -128, -85, -135, -150, -115, -198, -72, -222, -15, -215, 35), new Vector2(85, 60)),
         new Pose(new Vector3(-20, 0, -280), 0f),
-        new Pose(new Vector3(30, 0, 210), 0f), 9f,
+        new Pose(new Vector3(30, 0, 210), 0f), 8f,
         new[]
         {
             Ramp(30, 5), Kick(7, 1.2f), Flat(20), Turn(-1, 24), Flat(16), Kick(7, 1.3f), Flat(22), Turn(1, 24), Ramp(20, 8), Flat(14), Kick(7, 1.5f),

@@ -129,16 +129,20 @@ public static class TrackBuilder
     public static IEnumerable<(Vector3 Center, float Length, float Yaw, int Index)> BarrierSegments(TrackLayout t)
     {
         var path = t.Path;
-        int step = Math.Max(1, (int)MathF.Round(BarrierSegment / path.Step));
+        int straight = Math.Max(1, (int)MathF.Round(BarrierSegment / path.Step));
+        int bend = Math.Max(1, straight / 2);
         int index = 0;
         for (int side = -1; side <= 1; side += 2)
         {
             float off = side * (TrackLayout.BarrierOffset + BarrierThickness * 0.5f);
-            for (int i = 0; i < path.Count; i += step)
+            for (int i = 0; i < path.Count;)
             {
+                // Shorter pieces in the bends keep the chain close to the curve on the outside.
+                int step = path.Radius(i * path.Step) < 150f ? bend : straight;
                 int j = Math.Min(i + step, path.Count);
                 var a = path.Point(i) + path.Side(i) * off;
                 var b = path.Point(j) + path.Side(j) * off;
+                i = j;
                 var d = b - a;
                 float len = d.Length();
                 if (len < 0.5f) continue;

@@ -26,7 +26,7 @@ public sealed class TrackLayout
     public const float LaneOffset = 3.3f;
 
     /// <summary>Straight road needed before the lap line for a drag start.</summary>
-    public const float DragRun = 250f;
+    public const float DragRun = 230f;
     /// <summary>Road after the lap line taken by the start grid.</summary>
     public const float GridRun = 60f;
 
@@ -36,7 +36,11 @@ public sealed class TrackLayout
     public const float GridSpacing = 5.5f;
     public const int GridSlots = 8;
 
-    /// <summary>Waypoints are kept this many degrees away from due north (yaw 0/360) where the road allows.</summary>
+    /// <summary>
+    /// Waypoints are moved up to a few metres to stay this many degrees away from due north (yaw 0/360): the
+    /// wrong-way test compares raw yaws, so a car weaving across north at a waypoint facing north would be
+    /// flagged. Where the road runs north for long, the waypoint stays where the spacing wants it.
+    /// </summary>
     public const float NorthMargin = 18f;
 
     public TrackDef Def { get; }
@@ -74,15 +78,20 @@ public sealed class TrackLayout
     List<float> PlaceWaypoints()
     {
         var list = new List<float> { FirstWaypointS };
-        float s = GridFrontS + 20f;
+        float s = GridFrontS + 8f;
         float end = Length - 25f;
         while (s < end)
         {
-            float placed = SlideOffNorth(s, Math.Min(end, s + 16f));
-            if (placed >= 0f) list.Add(placed);
-            bool curve = Path.Radius(s) < 90f;
-            s = (placed >= 0f ? placed : s) + (curve ? 22f : 42f);
+            // Off due north where a few metres allow it; where the road itself runs north the waypoint stays put.
+            float placed = SlideOffNorth(s, Math.Min(end, s + 12f));
+            if (placed < 0f) placed = s;
+            list.Add(placed);
+            bool curve = Path.Radius(placed) < 90f;
+            s = placed + (curve ? 22f : 42f);
         }
+        // No long blind stretch before the lap line either.
+        float last = list[^1];
+        if (Length - last > 48f) list.Add(last + (Length - last) * 0.5f);
         list.Add(Length);
         return list;
     }
