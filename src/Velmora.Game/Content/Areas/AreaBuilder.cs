@@ -12,10 +12,11 @@ public static class AreaBuilder
 {
     static readonly Color LotLine = new(0.95f, 0.95f, 0.93f);
 
-    public static GameObject Parking(GameEngine e, Transform parent, ParkingLayout lot, EnvLook look, TiledBatch tiles)
+    static readonly Dictionary<float, Engine.Rendering.Mesh> wallMeshes = new();
+
+    /// <summary>The car park's floor, bay lines and lamps, into the scenery tiles.</summary>
+    public static void ParkingLooks(ParkingLayout lot, EnvLook look, TiledBatch tiles)
     {
-        var root = new GameObject(e, "Parking");
-        root.Transform.SetParent(parent, false);
         var o = lot.Origin;
         var floor = tiles.At(o.Position);
         float hw = ParkingLayout.Width * 0.5f + 2f, hd = ParkingLayout.Depth * 0.5f + 2f;
@@ -36,9 +37,23 @@ public static class AreaBuilder
         // Arrows down the aisles.
         for (int k = -1; k <= 1; k += 2)
             TrackQuad(floor, o, k * 10f - 0.3f, -14f, k * 10f + 0.3f, -9f, 0.03f, LotLine);
+        // Lamp posts outside the corners.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1 : 1) * (ParkingLayout.Width * 0.5f + 2.5f), z = (i < 2 ? -1 : 1) * (ParkingLayout.Depth * 0.5f + 2.5f);
+            var p = o.Local(new Vector3(x, 0, z));
+            var b = tiles.At(p);
+            b.Frustum(p, 0.16f, 0.12f, 7f, 6, Palette.DarkSteel);
+            b.Box(p + new Vector3(0, 7.1f, 0), new Vector3(0.9f, 0.25f, 0.5f), o.Rotation, new Color(1f, 0.95f, 0.75f));
+        }
+    }
 
-        // Walls round the edge: solid, tagged "lose", each with its own renderer so a touch can flash it.
-        var wallMeshes = new Dictionary<float, Engine.Rendering.Mesh>();
+    /// <summary>The car park's walls round the edge: solid, tagged "lose", each with its own renderer so a touch can flash it.</summary>
+    public static GameObject ParkingSolids(GameEngine e, Transform parent, ParkingLayout lot)
+    {
+        var root = new GameObject(e, "Parking");
+        root.Transform.SetParent(parent, false);
+        var o = lot.Origin;
         int n = 0;
         foreach (var (center, length, alongX) in lot.WallSegments())
         {
@@ -48,7 +63,9 @@ public static class AreaBuilder
             w.Transform.Position = p.Position;
             w.Transform.Rotation = p.Rotation;
             var size = new Vector3(length, ParkingLayout.WallHeight, ParkingLayout.WallThickness);
-            if (!wallMeshes.TryGetValue(length, out var mesh))
+            Engine.Rendering.Mesh? mesh;
+            lock (wallMeshes)
+            if (!wallMeshes.TryGetValue(length, out mesh))
             {
                 var b = new FlatBatch();
                 int stripes = Math.Max(1, (int)MathF.Round(length / 2.5f));
@@ -67,15 +84,6 @@ public static class AreaBuilder
             box.Size = size;
             box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
         }
-        // Lamp posts outside the corners.
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i % 2 == 0 ? -1 : 1) * (ParkingLayout.Width * 0.5f + 2.5f), z = (i < 2 ? -1 : 1) * (ParkingLayout.Depth * 0.5f + 2.5f);
-            var p = o.Local(new Vector3(x, 0, z));
-            var b = tiles.At(p);
-            b.Frustum(p, 0.16f, 0.12f, 7f, 6, Palette.DarkSteel);
-            b.Box(p + new Vector3(0, 7.1f, 0), new Vector3(0.9f, 0.25f, 0.5f), o.Rotation, new Color(1f, 0.95f, 0.75f));
-        }
         return root;
     }
 
@@ -83,12 +91,44 @@ public static class AreaBuilder
     static void TrackQuad(FlatBatch b, Pose o, float x0, float z0, float x1, float z1, float y, Color c) =>
         Track.TrackBuilder.Quad(b, o, x0, z0, x1, z1, y, c);
 
-    public static GameObject Stunt(GameEngine e, Transform parent, StuntLayout course, EnvLook look, TiledBatch tiles)
+    /// <summary>The stunt course's looks: decks, jumps, supports, the start pad and the pool, into the tiles.</summary>
+    public static void StuntLooks(StuntLayout course, EnvLook look, Color water, TiledBatch tiles, TiledBatch waterTiles)
+    {
+        var deckTop = EnvLook.Mix(look.Road, Color.White, 0.18f);
+        var deckSide = EnvLook.Shade(look.Accent, 0.8f);
+        foreach (var block in course.Blocks)
+        {
+            var b = tiles.At(block.Center);
+            if (block.Kicker) Striped(b, block, Palette.Hazard, Palette.HazardDark);
+            else
+            {
+                b.Box(block.Center, block.Size, block.Rotation, deckSide, deckTop, skipBottom: false);
+                EdgeStripes(b, block);
+            }
+            Pillars(b, block);
+        }
+        foreach (var stop in course.Backstops) Striped(tiles.At(stop.Center), stop, Palette.Hazard, Palette.HazardDark);
+        var start = course.Origin;
+        TrackQuad(tiles.At(start.Position), start, -course.Width * 0.5f - 2f, -StuntLayout.StartPad * 0.5f, course.Width * 0.5f + 2f,
+            StuntLayout.ShoreLength - StuntLayout.StartPad * 0.5f, 0.02f, Palette.Concrete);
+        var (x0, x1, z0, z1) = course.WaterRect;
+        var mid = start.Local(new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f));
+        // A dark pool floor, and the water's surface over it.
+        TrackQuad(tiles.At(mid), start, x0, z0, x1, z1, 0.01f, EnvLook.Shade(water, 0.45f));
+        TrackQuad(waterTiles.At(mid), start, x0, z0, x1, z1, 0.35f, water);
+        // A low rim along the shore line.
+        for (float x = x0; x < x1 - 0.1f; x += 8f)
+        {
+            var p = start.Local(new Vector3(MathF.Min(x + 4f, x1 - 0.1f), 0, z0));
+            tiles.At(p).Box(p + new Vector3(0, 0.2f, 0), new Vector3(MathF.Min(8f, x1 - x), 0.4f, 0.6f), start.Rotation, Palette.Concrete);
+        }
+    }
+
+    /// <summary>The stunt course's solids (decks, jumps, backstops) and its water, a "lose" zone.</summary>
+    public static GameObject StuntSolids(GameEngine e, Transform parent, StuntLayout course)
     {
         var root = new GameObject(e, "Stunt Course");
         root.Transform.SetParent(parent, false);
-        var deckTop = EnvLook.Mix(look.Road, Color.White, 0.18f);
-        var deckSide = EnvLook.Shade(look.Accent, 0.8f);
         int n = 0;
         foreach (var block in course.Blocks)
         {
@@ -99,14 +139,6 @@ public static class AreaBuilder
             var box = o.AddComponent<BoxCollider>();
             box.Size = block.Size;
             box.Friction = 0.7f;
-            var b = tiles.At(block.Center);
-            if (block.Kicker) Striped(b, block, Palette.Hazard, Palette.HazardDark);
-            else
-            {
-                b.Box(block.Center, block.Size, block.Rotation, deckSide, deckTop, skipBottom: false);
-                EdgeStripes(b, block);
-            }
-            Pillars(b, block);
         }
         foreach (var stop in course.Backstops)
         {
@@ -115,30 +147,17 @@ public static class AreaBuilder
             o.Transform.Position = stop.Center;
             o.Transform.Rotation = stop.Rotation;
             o.AddComponent<BoxCollider>().Size = stop.Size;
-            Striped(tiles.At(stop.Center), stop, Palette.Hazard, Palette.HazardDark);
         }
-
-        // The start pad on the shore, and the water all round the course: a "lose" zone.
         var start = course.Origin;
-        TrackQuad(tiles.At(start.Position), start, -course.Width * 0.5f - 2f, -StuntLayout.StartPad * 0.5f, course.Width * 0.5f + 2f,
-            StuntLayout.ShoreLength - StuntLayout.StartPad * 0.5f, 0.02f, Palette.Concrete);
         var (x0, x1, z0, z1) = course.WaterRect;
         var water = new GameObject(e, "Water") { Tag = "lose" };
         water.Transform.SetParent(root.Transform, false);
-        var mid = start.Local(new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f));
-        water.Transform.Position = mid;
+        water.Transform.Position = start.Local(new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f));
         water.Transform.Rotation = start.Rotation;
         var trigger = water.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(x1 - x0, 1.5f, z1 - z0);
         trigger.Center = new Vector3(0f, -0.25f, 0f);
-        var surface = new FlatBatch();
-        float hx = (x1 - x0) * 0.5f, hz = (z1 - z0) * 0.5f;
-        surface.GroundQuad(new Vector3(-hx, 0.35f, -hz), new Vector3(-hx, 0.35f, hz), new Vector3(hx, 0.35f, hz), new Vector3(hx, 0.35f, -hz), Color.White);
-        ContentMaterials.Emit(e, water.Transform, "water surface", surface, ContentMaterials.Water);
-        // A dark pool floor under the water, and a low rim on the shore line.
-        var floor = tiles.At(mid);
-        TrackQuad(floor, start, x0, z0, x1, z1, 0.01f, EnvLook.Shade(Palette.Water, 0.55f));
         return root;
     }
 

@@ -27,6 +27,8 @@ public sealed record EnvLook
     public Color BarrierB { get; init; }
     public Color BarrierTop { get; init; }
     public Color Accent { get; init; }
+    /// <summary>Open water: the sea, the pools round the stunt courses.</summary>
+    public Color Water { get; init; } = Palette.Water;
 
     public Material Sky() => Material.GradientSky(SkyTop, Fog, Fog, 0.6f);
 

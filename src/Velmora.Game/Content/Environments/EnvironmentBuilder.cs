@@ -11,17 +11,17 @@ using Velmora.Game.race;
 
 namespace Velmora.Game.Content.Environments;
 
-/// <summary>What a scenery generator works with.</summary>
+/// <summary>What a scenery generator works with: it only adds looks to the tiles, it makes no objects.</summary>
 public sealed class SceneryContext
 {
-    public required GameEngine Engine { get; init; }
-    public required Transform Parent { get; init; }
     public required EnvironmentLayout Layout { get; init; }
     public required EnvLook Look { get; init; }
     /// <summary>Lit, vertex-coloured static scenery.</summary>
     public required TiledBatch Tiles { get; init; }
     /// <summary>Unlit, glowing static scenery (lamps, windows, signs).</summary>
     public required TiledBatch Glow { get; init; }
+    /// <summary>See-through water surfaces.</summary>
+    public required TiledBatch Water { get; init; }
     public required Keepout Keepout { get; init; }
     public required GameRandom Random { get; init; }
 }
@@ -49,6 +49,42 @@ public static class EnvironmentBuilder
         return root;
     }
 
+    /// <summary>The static looks of one environment, baked once per process and shared by every load of the scene.</summary>
+    sealed record Looks(List<BakedTile> Lit, List<BakedTile> Glow, List<BakedTile> Water);
+
+    static readonly Dictionary<int, Looks> baked = new();
+
+    static Looks LooksOf(EnvironmentDef def)
+    {
+        lock (baked)
+        {
+            if (baked.TryGetValue(def.Index, out var done)) return done;
+            var layout = EnvironmentLayout.Of(def);
+            var look = def.Look;
+            var ctx = new SceneryContext
+            {
+                Layout = layout, Look = look, Tiles = new TiledBatch(), Glow = new TiledBatch(), Water = new TiledBatch(),
+                Keepout = new Keepout(layout), Random = new GameRandom((ulong)def.Seed),
+            };
+            Ground(layout, look, ctx.Tiles);
+            TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
+            AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
+            AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
+            switch (def.Style)
+            {
+                case SceneryStyle.City: CityScenery.Build(ctx); break;
+                case SceneryStyle.Forest: ForestScenery.Build(ctx); break;
+                case SceneryStyle.Canyon: CanyonScenery.Build(ctx); break;
+                case SceneryStyle.Snow: SnowScenery.Build(ctx); break;
+            }
+            Trackside.Build(ctx);
+            Surroundings.Build(ctx);
+            done = new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+            baked[def.Index] = done;
+            return done;
+        }
+    }
+
     public static GameObject Build(GameEngine e, EnvironmentDef def)
     {
         var layout = EnvironmentLayout.Of(def);
@@ -59,11 +95,6 @@ public static class EnvironmentBuilder
         sun.Transform.SetParent(root.Transform, false);
         sun.Transform.Rotation = MathUtil.FromEuler(look.SunAngles.X, look.SunAngles.Y, 0f);
         sun.AddComponent<Light>(l => { l.Color = look.SunColor; l.Intensity = look.SunIntensity; });
-
-        var tiles = new TiledBatch();
-        var glow = new TiledBatch();
-        Ground(layout, look, tiles);
-        TrackBuilder.Surface(layout.Track, look, tiles);
 
         var track = new GameObject(e, "Track");
         track.Transform.SetParent(root.Transform, false);
@@ -86,24 +117,8 @@ public static class EnvironmentBuilder
             nosPoints.Add(m.Transform);
         }
 
-        AreaBuilder.Parking(e, root.Transform, layout.Parking, look, tiles);
-        AreaBuilder.Stunt(e, root.Transform, layout.Stunt, look, tiles);
-
-        var scenery = new GameObject(e, "Scenery");
-        scenery.Transform.SetParent(root.Transform, false);
-        var ctx = new SceneryContext
-        {
-            Engine = e, Parent = scenery.Transform, Layout = layout, Look = look, Tiles = tiles, Glow = glow,
-            Keepout = new Keepout(layout), Random = new GameRandom((ulong)def.Seed),
-        };
-        switch (def.Style)
-        {
-            case SceneryStyle.City: CityScenery.Build(ctx); break;
-            case SceneryStyle.Forest: ForestScenery.Build(ctx); break;
-            case SceneryStyle.Canyon: CanyonScenery.Build(ctx); break;
-            case SceneryStyle.Snow: SnowScenery.Build(ctx); break;
-        }
-        Trackside.Build(ctx);
+        AreaBuilder.ParkingSolids(e, root.Transform, layout.Parking);
+        AreaBuilder.StuntSolids(e, root.Transform, layout.Stunt);
 
         var fireworks = new GameObject(e, "Fireworks");
         fireworks.Transform.SetParent(root.Transform, false);
@@ -113,10 +128,12 @@ public static class EnvironmentBuilder
         fireworks.AddComponent<FireworksShow>();
         fireworks.SetActive(false);
 
+        var looks = LooksOf(def);
         var statics = new GameObject(e, "Static Looks");
         statics.Transform.SetParent(root.Transform, false);
-        tiles.Emit(e, statics.Transform, "tile", ContentMaterials.Scenery);
-        glow.Emit(e, statics.Transform, "glow tile", ContentMaterials.Glow);
+        TiledBatch.Place(e, statics.Transform, looks.Lit, ContentMaterials.Scenery);
+        TiledBatch.Place(e, statics.Transform, looks.Glow, ContentMaterials.Glow);
+        TiledBatch.Place(e, statics.Transform, looks.Water, ContentMaterials.Water);
 
         root.AddComponent<Vehicle_ENV_Script>(r =>
         {

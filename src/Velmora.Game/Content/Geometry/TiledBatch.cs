@@ -38,22 +38,37 @@ public sealed class TiledBatch
         }
     }
 
-    /// <summary>One object per non-empty tile under <paramref name="parent"/>, all drawn with <paramref name="material"/>.</summary>
-    public List<GameObject> Emit(GameEngine engine, Transform parent, string name, Material material, int layer = 0)
+    /// <summary>Turns every non-empty tile into a mesh (positions relative to the tile's middle), in a fixed order.</summary>
+    public List<BakedTile> Bake(string name)
     {
-        var made = new List<GameObject>(tiles.Count);
+        var made = new List<BakedTile>(tiles.Count);
         foreach (var kv in tiles.OrderBy(k => k.Key.Item1).ThenBy(k => k.Key.Item2))
         {
             if (kv.Value.IsEmpty) continue;
             var origin = new Vector3((kv.Key.Item1 + 0.5f) * TileSize, 0f, (kv.Key.Item2 + 0.5f) * TileSize);
-            var o = new GameObject(engine, name + " " + kv.Key.Item1 + "," + kv.Key.Item2) { Layer = layer };
+            string tileName = name + " " + kv.Key.Item1 + "," + kv.Key.Item2;
+            made.Add(new BakedTile(tileName, origin, kv.Value.ToMesh(tileName, origin)));
+        }
+        return made;
+    }
+
+    /// <summary>One object per baked tile under <paramref name="parent"/>, all drawn with <paramref name="material"/>.</summary>
+    public static List<GameObject> Place(GameEngine engine, Transform parent, IReadOnlyList<BakedTile> baked, Material material, int layer = 0)
+    {
+        var made = new List<GameObject>(baked.Count);
+        foreach (var t in baked)
+        {
+            var o = new GameObject(engine, t.Name) { Layer = layer };
             o.Transform.SetParent(parent, false);
-            o.Transform.Position = origin;
+            o.Transform.Position = t.Origin;
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = kv.Value.ToMesh(o.Name, origin);
+            r.Mesh = t.Mesh;
             r.SharedMaterial = material;
             made.Add(o);
         }
         return made;
     }
 }
+
+/// <summary>A finished tile mesh and where its middle is.</summary>
+public sealed record BakedTile(string Name, Vector3 Origin, Mesh Mesh);

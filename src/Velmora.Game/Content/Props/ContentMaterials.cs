@@ -16,8 +16,8 @@ public static class ContentMaterials
     /// <summary>Unlit, white: glowing things (signs, lamps, the nitrous canister, markings that must read in fog).</summary>
     public static readonly Material Glow = new("glow") { Color = Color.White, Unlit = true };
 
-    /// <summary>See-through water.</summary>
-    public static readonly Material Water = new("water") { Color = new Color(0.22f, 0.5f, 0.62f, 0.82f) };
+    /// <summary>See-through water; its colour is in the vertex colours.</summary>
+    public static readonly Material Water = new("water") { Color = new Color(1f, 1f, 1f, 0.82f) };
 
     /// <summary>One object drawing <paramref name="batch"/> under <paramref name="parent"/>.</summary>
     public static GameObject Emit(GameEngine e, Transform? parent, string name, FlatBatch batch, Material material, int layer = 0)

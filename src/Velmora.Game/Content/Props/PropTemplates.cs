@@ -84,6 +84,7 @@ public static class PropTemplates
         var bay = new GameObject(e, "Bay Marking");
         bay.Transform.SetParent(root.Transform, false);
         ContentMaterials.Emit(e, bay.Transform, "bay outline", BayOutline(ParkingLayout.BayWidth, ParkingLayout.BayDepth, 0.045f), ContentMaterials.Glow);
+        ContentMaterials.Emit(e, bay.Transform, "bay posts", BayPosts(ParkingLayout.BayWidth, ParkingLayout.BayDepth), ContentMaterials.Glow);
         var arrow = ContentMaterials.Emit(e, bay.Transform, "bay arrow", PropMeshes.Arrow, ContentMaterials.Glow);
         arrow.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
         arrow.AddComponent<PickupSpin>(s => { s.DegreesPerSecond = 80f; s.BobHeight = 0.35f; });
@@ -120,7 +121,7 @@ public static class PropTemplates
     public static FlatBatch BayOutline(float width, float depth, float y)
     {
         var b = new FlatBatch();
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.22f;
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f;
         var c = Palette.WinGreen;
         void Bar(float x0, float z0, float x1, float z1) =>
             b.GroundQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), c);
@@ -133,6 +134,19 @@ public static class PropTemplates
         {
             float z = -hd + 1.2f + k * 1.1f;
             Bar(-0.6f, z, 0.6f, z + 0.25f);
+        }
+        return b;
+    }
+
+    /// <summary>Short glowing posts at the bay's far corners, so it stands out over parked cars.</summary>
+    static FlatBatch BayPosts(float width, float depth)
+    {
+        var b = new FlatBatch();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var at = new Vector3(side * (width * 0.5f - 0.15f), 0f, depth * 0.5f - 0.15f);
+            b.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.16f, 0.9f, 0.16f), Quaternion.Identity, new Color(0.85f, 0.9f, 0.85f));
+            b.Box(at + new Vector3(0, 0.98f, 0), new Vector3(0.3f, 0.16f, 0.3f), Quaternion.Identity, Palette.WinGreen, skipBottom: false);
         }
         return b;
     }

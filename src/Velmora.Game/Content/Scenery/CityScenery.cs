@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Content.Environments;
 using Velmora.Game.Content.Geometry;
-using Velmora.Game.Content.Props;
 using Velmora.Game.Content.Track;
 
 namespace Velmora.Game.Content.Scenery;
@@ -72,9 +71,12 @@ public static class CityScenery
     {
         var rng = c.Random;
         const float extent = EnvironmentBuilder.GroundExtent;
-        var water = new FlatBatch();
-        water.GroundQuad(new Vector3(-extent - 200f, 0.25f, -extent), new Vector3(-extent - 200f, 0.25f, extent), new Vector3(CoastX, 0.25f, extent), new Vector3(CoastX, 0.25f, -extent), Color.White);
-        ContentMaterials.Emit(c.Engine, c.Parent, "Sea", water, ContentMaterials.Water);
+        for (float z = -extent; z < extent; z += 200f)
+            for (float x = -extent - 200f; x < CoastX - 0.1f; x += 200f)
+            {
+                float x1 = MathF.Min(x + 200f, CoastX);
+                c.Water.At(new Vector3((x + x1) * 0.5f, 0, z + 100f)).GroundQuad(new Vector3(x, 0.25f, z), new Vector3(x, 0.25f, z + 200f), new Vector3(x1, 0.25f, z + 200f), new Vector3(x1, 0.25f, z), c.Look.Water);
+            }
         // The quay: a concrete edge with bollards.
         for (float z = -extent; z < extent; z += 40f)
         {

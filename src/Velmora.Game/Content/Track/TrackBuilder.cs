@@ -17,6 +17,8 @@ public static class TrackBuilder
     const float RoadY = 0.02f, LineY = 0.035f, KerbY = 0.05f;
     const float BarrierSegment = 8f, BarrierHeight = 1.1f, BarrierThickness = 0.8f;
     public const float WaypointDepth = 3f, WaypointHeight = 6f;
+    /// <summary>Gap under a barrier's solid box.</summary>
+    public const float BarrierLift = 0.2f;
 
     /// <summary>Road, markings, kerbs and barrier looks into the tiles.</summary>
     public static void Surface(TrackLayout t, EnvLook look, TiledBatch tiles)
@@ -129,26 +131,46 @@ public static class TrackBuilder
     public static IEnumerable<(Vector3 Center, float Length, float Yaw, int Index)> BarrierSegments(TrackLayout t)
     {
         var path = t.Path;
-        int straight = Math.Max(1, (int)MathF.Round(BarrierSegment / path.Step));
-        int bend = Math.Max(1, straight / 2);
         int index = 0;
         for (int side = -1; side <= 1; side += 2)
         {
             float off = side * (TrackLayout.BarrierOffset + BarrierThickness * 0.5f);
+            var line = new Vector3[path.Count + 1];
+            for (int i = 0; i <= path.Count; i++) line[i] = path.Point(i) + path.Side(i) * off;
+            // Each box runs as far as the barrier line stays within 15 cm of it (long on the
+            // straights, short in the bends), so there are few bodies and no gaps.
             for (int i = 0; i < path.Count;)
             {
-                // Shorter pieces in the bends keep the chain close to the curve on the outside.
-                int step = path.Radius(i * path.Step) < 150f ? bend : straight;
-                int j = Math.Min(i + step, path.Count);
-                var a = path.Point(i) + path.Side(i) * off;
-                var b = path.Point(j) + path.Side(j) * off;
+                int j = i + 1;
+                while (j + 1 <= path.Count && j + 1 - i <= MaxBarrierSamples && Straight(line, i, j + 1)) j++;
+                var a = line[i];
+                var b = line[j];
                 i = j;
                 var d = b - a;
                 float len = d.Length();
-                if (len < 0.5f) continue;
+                if (len < 0.3f) continue;
                 yield return ((a + b) * 0.5f, len + 0.5f, Pose.YawOf(d), index++);
             }
         }
+    }
+
+    const int MaxBarrierSamples = 24;
+
+    /// <summary>Whether the points between i and j lie within 15 cm of the chord from i to j.</summary>
+    static bool Straight(Vector3[] line, int i, int j)
+    {
+        var a = line[i];
+        var d = line[j] - a;
+        float len = d.Length();
+        if (len < 1e-4f) return true;
+        d /= len;
+        for (int k = i + 1; k < j; k++)
+        {
+            var v = line[k] - a;
+            var off = v - d * Vector3.Dot(v, d);
+            if (off.LengthSquared() > 0.15f * 0.15f) return false;
+        }
+        return true;
     }
 
     static void BarrierLooks(TrackLayout t, EnvLook look, TiledBatch tiles)
@@ -179,8 +201,10 @@ public static class TrackBuilder
             o.Transform.Position = center;
             o.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
             var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector3(BarrierThickness, BarrierHeight + 0.4f, len);
-            box.Center = new Vector3(0f, (BarrierHeight + 0.4f) * 0.5f, 0f);
+            // The solid starts a little above the ground: every car body reaches lower than that, and the ground's
+            // box and the barrier's no longer touch, which spares the physics a pair to look at every step.
+            box.Size = new Vector3(BarrierThickness, BarrierHeight + 0.4f - BarrierLift, len);
+            box.Center = new Vector3(0f, BarrierLift + (BarrierHeight + 0.4f - BarrierLift) * 0.5f, 0f);
             box.Friction = 0.2f;
             n++;
         }
