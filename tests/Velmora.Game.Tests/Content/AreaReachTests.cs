@@ -54,6 +54,61 @@ public class AreaReachTests
     }
 
     [Theory]
+    [MemberData(nameof(ParkingLevels))]
+    [MemberData(nameof(StuntLevels))]
+    public void TheLevelsRouteRunsFromTheStartToTheFinishClearOfEverything(int no)
+    {
+        using var run = new DrivingSceneRun(no);
+        run.E.StepFrames(2);
+        var route = run.Level.GetComponent<LevelRoute>();
+        Assert.NotNull(route);
+        Assert.False(route!.IsLoop);
+        var points = route.PathPoints.Select(p => p.Position).ToList();
+        Assert.True(points.Count >= 2);
+        Assert.True(Vector3.Distance(points[0], run.Level.player_start_pos!.Position) < 1.5f);
+        Assert.True(Vector3.Distance(points[^1], run.Level.Level_Win_Position!.Position) < 0.5f);
+        var solids = run.Boxes()
+            .Where(b => !b.IsTrigger && !b.GameObject.CompareTag("car") && b.GameObject.Name.StartsWith("deck", StringComparison.Ordinal) == false
+                        && !b.GameObject.Name.StartsWith("kicker", StringComparison.Ordinal))
+            .Select(Footprint.Of)
+            .Where(f => f.Top > 0.15f && f.Half.X < 200f)
+            .ToList();
+        for (int i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            // Following the route, the car's middle keeps its half width away from every obstacle at its height.
+            for (float t = 0f; t <= 1f; t += 0.05f)
+            {
+                var p = Vector3.Lerp(a, b, t);
+                var hit = solids.FirstOrDefault(f => f.Bottom < p.Y + 1.4f && f.Top > p.Y + 0.15f && f.Contains(new Vector2(p.X, p.Z), 0.95f));
+                Assert.True(hit.Name == null, "level " + no + ": the route runs into " + hit.Name + " at " + p);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheParkingPlannerGoesRoundWhatStandsInTheWayAndFailsWhenWalledIn()
+    {
+        var start = new Pose(new Vector3(0, 0, -18), 0f);
+        var bay = new Pose(new Vector3(0, 0, 10), 0f);
+        var car = new ParkingRoute.Block(new Vector2(0, -4), new Vector2(3f, 1f), 0f);
+        var route = ParkingRoute.Plan(new List<ParkingRoute.Block> { car }, start, bay);
+        Assert.True(route.Count >= 4);
+        Assert.Equal(bay.Position, route[^1]);
+        for (int i = 1; i < route.Count; i++)
+            for (float t = 0; t <= 1f; t += 0.05f)
+            {
+                var p = Vector3.Lerp(route[i - 1], route[i], t);
+                Assert.False(car.Contains(new Vector2(p.X, p.Z), 1.1f), "through the obstacle at " + p);
+            }
+        // The last leg runs straight into the bay along its axis.
+        Assert.Equal(route[^1].X, route[^2].X, 3);
+        var wall = new ParkingRoute.Block(new Vector2(0, 0), new Vector2(80f, 0.5f), 0f);
+        Assert.Empty(ParkingRoute.Plan(new List<ParkingRoute.Block> { wall }, start, bay));
+    }
+
+    [Theory]
     [MemberData(nameof(StuntLevels))]
     public void TheStuntRouteIsSolidRoadFromStartToFinish(int no)
     {

@@ -63,7 +63,33 @@ public static class LevelBuilder
         }
         record.AI_Start_Position = lv.Opponents.Count;
         if (lv.Props.Count > 0) Props(e, root, env, lv);
+        if (lv.Win != null) Route(e, root, env, lv, start, Resolve(env, lv.Win, lv, "win position"));
         return root;
+    }
+
+    /// <summary>The way from the start to the win position, for levels not driven round the circuit.</summary>
+    static void Route(GameEngine e, GameObject root, EnvironmentLayout env, LevelEntry lv, Pose start, Pose win)
+    {
+        List<Vector3> points;
+        if (lv.Kind == LevelType.Stunt)
+        {
+            var course = env.Stunt.Route;
+            int end = 0;
+            for (int i = 1; i < course.Count; i++)
+                if (Vector3.Distance(course[i], win.Position) < Vector3.Distance(course[end], win.Position)) end = i;
+            points = course.Take(end + 1).ToList();
+        }
+        else points = ParkingRoute.Plan(ParkingRoute.Obstacles(env, lv), start, win);
+        if (points.Count == 0) { Log.Error("Level " + lv.No + " has no way from its start to its win position"); return; }
+        var holder = new GameObject(e, "Route");
+        holder.Transform.SetParent(root.Transform, false);
+        var route = root.AddComponent<LevelRoute>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var next = i + 1 < points.Count ? points[i + 1] : points[i] + win.Forward;
+            var m = Marker(e, holder, "point " + i, new Pose(points[i], Pose.YawOf(next - points[i])));
+            route.Points.Add(m);
+        }
     }
 
     static Pose Lift(Pose p) => new(p.Position + new Vector3(0f, SpawnLift, 0f), p.Yaw);
