@@ -29,7 +29,7 @@ public static class GameSetup
         race.RaceHooks.Install();
         engine.Scenes.Register(new SceneDefinition(BootScene, BootScenePlaceholder.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, s => Placeholder.Build(s, "Main menu")));
-        engine.Scenes.Register(new SceneDefinition(DrivingScene, s => Placeholder.Build(s, "Driving")));
+        engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
         engine.Scenes.Register(new SceneDefinition(CareerScene, s => Placeholder.Build(s, "Career")));
     }
 }
