@@ -52,7 +52,8 @@ public sealed class HudDisplay : Component
         toast?.SetActive(false);
     }
 
-    protected override void Update()
+    // After the frame's steps, so a panel opened this frame already covers the running HUD when it is drawn.
+    protected override void LateUpdate()
     {
         if (gui == null) return;
         OverlayOpen = IsOpen(gui.pause_panel) || IsOpen(gui.level_success_panel) || IsOpen(gui.level_fail_panel) || gui.IsLeaving;
