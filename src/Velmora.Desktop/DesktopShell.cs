@@ -30,6 +30,8 @@ public static class DesktopShell
         var engine = host.Engine;
         engine.AddSystem(new RaylibRenderSystem(window));
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
+        using var painter = new RaylibUiPainter(engine);
+        engine.Overlays.Add(painter);
         host.Input.Bindings = InputBindings.Load(window.ConfigFolder);
         host.Input.AddSource(new RaylibInputSource());   // before the script, which host.Start adds
         host.ScriptTargets.Screenshot = path => window.RequestScreenshot(path);

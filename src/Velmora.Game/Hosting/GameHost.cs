@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
     public GameEngine Engine { get; }
     public string DataDir { get; }
     public InputSystem Input { get; }
+    public UiSystem Ui { get; }
     public ScriptTargets ScriptTargets { get; } = new();
     public InputScriptRunner? Script { get; }
     public FrameStats Stats { get; } = new();
@@ -55,6 +56,18 @@ public sealed class GameHost : IDisposable
         store.Flush();
 
         Input = Engine.AddSystem(new InputSystem());
+        Ui = UiSystem.Of(Engine);
+        ScriptTargets.Click = ClickObject;
+        ScriptTargets.Press = label =>
+        {
+            var button = Ui.FindButtonByLabel(label);
+            return button != null && Ui.Click(button.GameObject);
+        };
+        ScriptTargets.Slider = (path, value) =>
+        {
+            var target = Engine.Find(path);
+            return target != null && Ui.SetSlider(target, value);
+        };
         if (options.InputScript != null)
         {
             string text;
@@ -68,6 +81,19 @@ public sealed class GameHost : IDisposable
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
+    }
+
+    /// <summary>Presses the button at an object path, or with a unique object name, in the active scene.</summary>
+    bool ClickObject(string path)
+    {
+        var target = Engine.Find(path);
+        if (target == null) return false;
+        if (!path.Contains('/'))
+        {
+            int same = Engine.AllObjects(includeInactive: false).Count(o => o.Name == path);
+            if (same > 1) Log.Warning("Script: " + same + " active objects are named '" + path + "'; pressing the first");
+        }
+        return Ui.Click(target);
     }
 
     /// <summary>Adds the scripted input after the device sources, so a script can override devices.</summary>

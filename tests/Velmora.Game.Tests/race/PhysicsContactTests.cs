@@ -103,6 +103,28 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void BumpingARealConeInAParkingLevelCountsAStrikeAndFlashesIt()
+    {
+        using var f = Started(LevelType.Parking);
+        var cone = new GameObject(f.E, "cone") { Tag = "lose" };
+        cone.AddComponent<BoxCollider>();
+        var paint = cone.AddComponent<Velmora.Engine.Rendering.MeshRenderer>();
+        cone.Transform.Position = new Vector3(303, 0, 0);
+        var body = f.Player.GetComponent<Rigidbody>()!;
+        f.Player.Transform.SetPositionAndRotation(new Vector3(300, 0, 0), Quaternion.Identity);
+        body.IsKinematic = false;
+        f.E.StepFrames(1);
+        body.Velocity = new Vector3(6, 0, 0);
+        Assert.True(f.E.StepUntil(() => f.PlayerStatus.parking_Level_Fail_Counter > 0, 60));
+        Assert.Equal(1, f.PlayerStatus.parking_Level_Fail_Counter);
+        Assert.Equal(1, f.Sound.Count("wood_hit_sound"));
+        Assert.Equal(Velmora.Engine.Color.Blue, paint.Material.Color);
+        f.E.StepFrames(1);
+        Assert.Equal("1/3", f.Gui.coltxt!.Content);
+        Assert.False(f.Manager.game_end_called);
+    }
+
+    [Fact]
     public void ParkedInTheRealFinishBayOfAParkingLevelWins()
     {
         using var f = Started(LevelType.Parking);
