@@ -166,7 +166,7 @@ public static partial class HudBuilder
             line.RectTransform.TopLeft(8f, 8f + i * 44f, 254f, 40f);
             var place = Label(line.Transform, "Place", InGameGUI.Number(i + 1), 24, TextAnchor.MiddleCenter, bold: true);
             place.RectTransform.TopLeft(4f, 0f, 34f, 40f);
-            var name = FitLabel(line.Transform, "Name", "", 22, 13);
+            var name = FitLabel(line.Transform, "Name", "", 22, 14);
             name.RectTransform.TopLeft(46f, 0f, 200f, 40f);
             display.standingsLines.Add(line);
             display.standingsPlaces.Add(place);
