@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
@@ -16,6 +17,8 @@ public sealed class HudOptions
     public bool Fader = true;
     /// <summary>The item controller and the consumables' receiver (tag "Player").</summary>
     public bool Consumables = true;
+    /// <summary>A minimap camera's picture (already round) to show instead of the HUD's own drawn map.</summary>
+    public RenderTexture? MinimapTexture;
 }
 
 /// <summary>
@@ -49,7 +52,7 @@ public static partial class HudBuilder
         display.gui = gui;
         input.gui = gui;
 
-        BuildRunning(canvas.Transform, gui, display);
+        BuildRunning(canvas.Transform, gui, display, options);
         BuildPause(canvas.Transform, gui, display, input);
         BuildVictory(canvas.Transform, gui, input);
         BuildFailure(canvas.Transform, gui, display, input);
@@ -68,7 +71,7 @@ public static partial class HudBuilder
 
     // ---- Running HUD ----
 
-    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display)
+    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudOptions options)
     {
         var running = UiBuilder.Element(canvas, "Running").Stretch();
         display.running = running.GameObject;
@@ -123,14 +126,37 @@ public static partial class HudBuilder
         display.toastText.RectTransform.Fill(10f);
         display.toast = toast.GameObject;
 
-        // Minimap, bottom left.
+        // Minimap, bottom left: a camera's picture when the scene has one, else the track drawn from its waypoints.
         var map = UiBuilder.Element(t, "Minimap");
         map.BottomLeft(24f, 24f, 196f, 196f);
         Disc(map.Transform, "Rim", HudTheme.Track, 196f);
         Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 184f);
-        var mapLayer = UiBuilder.Element(map.Transform, "Map");
-        mapLayer.Centered(0f, 0f, 184f, 184f);
-        mapLayer.GameObject.AddComponent<HudMinimap>(m => m.radius = 92f);
+        if (options.MinimapTexture != null)
+        {
+            var picture = UiBuilder.Element(map.Transform, "Picture").GameObject.AddComponent<RawImage>(r =>
+            {
+                r.Texture = options.MinimapTexture;
+                r.RaycastTarget = false;
+            });
+            picture.RectTransform.Centered(0f, 0f, 184f, 184f);
+        }
+        else
+        {
+            var mapLayer = UiBuilder.Element(map.Transform, "Map");
+            mapLayer.Centered(0f, 0f, 184f, 184f);
+            mapLayer.GameObject.AddComponent<HudMinimap>(m => m.radius = 92f);
+        }
+
+        // The start panel (hidden by the race start) and the countdown's numbers.
+        var start = Box(t, "Start Panel", HudTheme.Panel, 18f);
+        start.RectTransform.TopCenter(0f, 170f, 680f, 112f);
+        display.startTitle = FitLabel(start.Transform, "Title", "", 34, 18, TextAnchor.MiddleCenter, bold: true);
+        display.startTitle.RectTransform.Row(12f, 46f, 16f);
+        display.startHint = FitLabel(start.Transform, "Hint", "", 22, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        display.startHint.RectTransform.Row(62f, 36f, 16f);
+        display.startPanel = start.GameObject;
+        display.countdownText = Label(t, "Countdown", "", 120, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true);
+        display.countdownText.RectTransform.Centered(0f, 40f, 400f, 160f);
 
         // Speedometer, bottom right.
         var speedo = UiBuilder.Element(t, "Speedometer");

@@ -28,6 +28,9 @@ public sealed class HudDisplay : Component
     public Text? mapButtonLabel;
     public GameObject? failPlaceTile;
     public Image? gearPark, gearReverse, gearDrive;
+    /// <summary>The start panel (the level set-up hides it when the race starts), its lines, and the countdown's numbers.</summary>
+    public GameObject? startPanel;
+    public Text? startTitle, startHint, countdownText;
     /// <summary>Full scale of the speedometer, km/h.</summary>
     public float maxSpeed = 240f;
     public float toastSeconds = 1.6f;
@@ -138,6 +141,7 @@ public sealed class HudDisplay : Component
         if (level == null) return;
         kindApplied = true;
         var kind = level.Level_Type;
+        FillStartPanel(kind, level.how_Many_Laps);
         bool career = RaceScene.Starter(Engine)?._is_Career_Game ?? false;
         bool solo = Vehicle_LevelScript.IsSolo(kind) || career || kind == LevelType.Career;
         lapPanel?.SetActive(!solo);
@@ -147,6 +151,22 @@ public sealed class HudDisplay : Component
         if (gui?.total_Laps != null && gui.total_Laps.Content.Length == 0)
             gui.total_Laps.Content = level.how_Many_Laps.ToString(CultureInfo.InvariantCulture);
         if (gui?.current_Lap != null && gui.current_Lap.Content.Length == 0) gui.current_Lap.Content = "0";
+    }
+
+    /// <summary>The start panel's lines, unless the scene wrote its own.</summary>
+    void FillStartPanel(LevelType kind, int laps)
+    {
+        int no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = "LEVEL " + no;
+        if (startHint != null && startHint.Content.Length == 0) startHint.Content = kind switch
+        {
+            LevelType.Parking => "Park in the bay and shift to P. Three hits and you fail.",
+            LevelType.Stunt => "Reach the finish without falling off.",
+            LevelType.Lap => "Finish first after " + laps + (laps == 1 ? " lap." : " laps."),
+            LevelType.CheckPoints => "Drive through every checkpoint.",
+            LevelType.Career => "Drive to a race marker to start a race.",
+            _ => "First across the finish line wins.",
+        };
     }
 
     // ---- Gear lever (parking levels) ----

@@ -156,7 +156,7 @@ sealed class HudFixture : IDisposable
         var s = Setup;
         Recorder("Main Camera", "MainCamera");
         Recorder("sound director", "interactive_sound");
-        HudBuilder.Build(E);
+        var hud = HudBuilder.Build(E);
         new GameObject(E, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
         var rig = new GameObject(E, "Drv_Camera") { Tag = "Drv_Camera" };
         rig.AddComponent<ChaseCamera>();
@@ -175,7 +175,7 @@ sealed class HudFixture : IDisposable
             g.AI_Cars = new List<Template?> { RaceFixture.CarTemplate("Rival A", ai: true, physics: false), RaceFixture.CarTemplate("Rival B", ai: true, physics: false) };
             g.environments = new List<GameObject?> { shared, env };
             g.racing_Flag = new GameObject(E, "racing flag");
-            g.start_panel = new GameObject(E, "start panel");
+            g.start_panel = hud.GetComponent<HudDisplay>()!.startPanel;
         });
     }
 

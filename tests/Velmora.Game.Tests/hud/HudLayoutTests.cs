@@ -23,6 +23,8 @@ public class HudLayoutTests
     }
 
     [Theory]
+    [InlineData("start", "HUD/Running/Start Panel/Title", "LEVEL 3")]
+    [InlineData("start", "HUD/Running/Start Panel/Hint", "Finish first after 12 laps.")]
     [InlineData("running", "HUD/Running/Clock/Value", "12:34")]
     [InlineData("pause", "HUD/Pause/Card/Title", "PAUSED")]
     [InlineData("victory", "HUD/Victory/Card/Place/Value", "4TH")]
@@ -32,6 +34,7 @@ public class HudLayoutTests
     {
         using var f = HudScreens.Open(state, 1280, 720);
         Assert.Equal(text, f.E.Find(path)?.GetComponent<Text>()?.Content);
+        Assert.Equal(state == "start", HudFixture.Shown(f.Display.startPanel));
     }
 }
 

@@ -15,7 +15,7 @@ static class HudScreens
 {
     public static readonly string[] States =
     {
-        "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "loading",
+        "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "loading",
     };
 
     public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null)
@@ -31,8 +31,13 @@ static class HudScreens
             if (state == "parking") s.Opponents = Array.Empty<int>();
             more?.Invoke(s);
         });
-        f.Race(0.5f);
         var gui = f.Gui;
+        if (state == "start")
+        {
+            f.E.StepFrames(1);
+            return f;
+        }
+        f.Race(0.5f);
         gui.start_time = f.E.Time.Time - 754.2f;                 // 12:34
         var cc = RaceScene.Controller(f.PlayerCar);
         if (cc != null) cc.speed = 188f;
