@@ -171,26 +171,18 @@ public sealed class HudDisplay : Component
 
     // ---- Gear lever (parking levels) ----
 
-    public void GearPark() => SetPark(true, null);
-    public void GearDrive() => SetPark(false, 0);
-    public void GearReverse() => SetPark(false, -1);
-
-    void SetPark(bool park, int? gear)
-    {
-        FindCar();
-        if (VehicleHooks.ParkChanged != null) VehicleHooks.ParkChanged(park);
-        else CarStatus.park = park;
-        if (gear is int g && controller != null) controller.StartCoroutine("ChangeGear", g);
-    }
-
     static void Light(Image? img, bool on)
     {
         if (img == null) return;
         var want = on ? HudTheme.Accent : HudTheme.Secondary;
-        if (img.Color != want) img.Color = want;
-        var label = img.GetComponentInChildren<Text>();
-        var tc = on ? HudTheme.TextOnAccent : HudTheme.TextMain;
-        if (label != null && label.Color != tc) label.Color = tc;
+        if (img.Color == want) return;
+        img.Color = want;
+        var children = img.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var label = children[i].GameObject.GetComponent<Text>();
+            if (label != null) label.Color = on ? HudTheme.TextOnAccent : (i == 0 ? HudTheme.TextMain : HudTheme.TextSoft);
+        }
     }
 
     static void SetCount(Text? t, int n)

@@ -240,10 +240,13 @@ public class InLevelControlsTests
             Assert.True(HudFixture.Shown(f.Display.failCounterPanel));
             Assert.True(HudFixture.Shown(f.Display.gearPanel));
             Assert.Equal("0/3", f.Gui.coltxt!.Content);
-            f.Press("P");
-            Assert.True(CarStatus.park);
-            f.Press("D");
-            Assert.False(CarStatus.park);
+            CarStatus.park = true;
+            f.E.StepFrames(1);
+            Assert.Equal(HudTheme.Accent, f.Display.gearPark!.Color);
+            Assert.NotEqual(HudTheme.Accent, f.Display.gearDrive!.Color);
+            CarStatus.park = false;
+            f.E.StepFrames(1);
+            Assert.Equal(HudTheme.Accent, f.Display.gearDrive.Color);
         }
     }
 
