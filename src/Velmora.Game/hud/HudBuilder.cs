@@ -166,19 +166,20 @@ public static partial class HudBuilder
     {
         var map = UiBuilder.Element(t, "Minimap");
         map.BottomLeft(356f, 36f, 176f, 176f);
-        Disc(map.Transform, "Rim", HudTheme.Track, 176f);
-        Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 166f);
         if (options.MinimapTexture != null)
         {
-            // A camera's picture, already round.
+            // A camera's picture, made round by the camera itself with dark corners: framed as a dark tile.
+            Box(map.Transform, "Frame", new Color(0.06f, 0.07f, 0.09f, 1f), 30f).RectTransform.Centered(0f, 0f, 176f, 176f);
             var picture = UiBuilder.Element(map.Transform, "Picture").GameObject.AddComponent<RawImage>(r =>
             {
                 r.Texture = options.MinimapTexture;
                 r.RaycastTarget = false;
             });
-            picture.RectTransform.Centered(0f, 0f, 166f, 166f);
+            picture.RectTransform.Centered(0f, 0f, 164f, 164f);
             return;
         }
+        Disc(map.Transform, "Rim", HudTheme.Track, 176f);
+        Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 166f);
         var layer = UiBuilder.Element(map.Transform, "Map");
         layer.Centered(0f, 0f, 166f, 166f);
         layer.GameObject.AddComponent<HudMinimap>(m => m.radius = 83f);

@@ -44,6 +44,7 @@ public sealed class HudDisplay : Component
     bool kindApplied;
     float toastLeft;
     int shownSpeed = -1;
+    int shownLines = -1;
 
     /// <summary>True while a panel covers the running HUD.</summary>
     public bool OverlayOpen { get; private set; }
@@ -86,17 +87,31 @@ public sealed class HudDisplay : Component
         if (speedFill != null) speedFill.FillAmount = Math.Clamp(kmh / maxSpeed, 0f, 1f);
         if (nosFill != null) nosFill.FillAmount = controller != null ? Math.Clamp(controller.NoS / 100f, 0f, 1f) : 0f;
 
+        int filled = 0;
         for (int i = 0; i < standingsLines.Count && i < gui.player_Names.Count; i++)
         {
             var line = standingsLines[i];
             var name = gui.player_Names[i];
             if (line == null || name == null) continue;
+            // Lines without a car stay hidden, and the panel holds only the lines in use.
+            bool used = name.Content.Length > 0;
+            if (line.GameObject.ActiveSelf != used) line.GameObject.SetActive(used);
+            if (!used) continue;
+            filled = i + 1;
             bool mine = playerName.Length > 0 && name.Content == playerName;
             var want = mine ? HudTheme.Accent : HudTheme.Panel with { A = 0f };
             if (line.Color != want) line.Color = want;
             var textColour = mine ? HudTheme.TextOnAccent : HudTheme.TextMain;
             if (name.Color != textColour) name.Color = textColour;
             if (i < standingsPlaces.Count && standingsPlaces[i] is { } place && place.Color != textColour) place.Color = textColour;
+        }
+        if (standingsPanel != null && filled != shownLines)
+        {
+            shownLines = filled;
+            var rt = RectTransform.Of(standingsPanel);
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, filled == 0 ? 0f : 16f + filled * 44f);
+            var img = standingsPanel.GetComponent<Image>();
+            if (img != null) img.Enabled = filled > 0;
         }
 
         SetCount(airStrikeCount, gui.total_air_strikes);
