@@ -39,4 +39,13 @@ public sealed class game_data : Singleton<game_data>
         ist_damage = Store.GetInt(PrefKeys.weapon_stat(n, "damage"));
         zoom = Store.GetInt(PrefKeys.weapon_stat(n, "zoom"));
     }
+
+    /// <summary>Copies the selected car's upgrade levels again (after a purchase), leaving the selection alone.</summary>
+    public void reload_stats()
+    {
+        int n = get_ist_weapon_no();
+        ist_clip_size = Store.GetInt(PrefKeys.weapon_stat(n, "clipsize"));
+        ist_damage = Store.GetInt(PrefKeys.weapon_stat(n, "damage"));
+        zoom = Store.GetInt(PrefKeys.weapon_stat(n, "zoom"));
+    }
 }
