@@ -118,8 +118,9 @@ public static partial class MenuBuild
         var row = MenuStyle.Panel(item, label, Centre, pos, new Vector2(700f, 84f), MenuStyle.CardColor);
         var r = row.Transform;
         MenuStyle.Label(r, "Label", label, MenuStyle.Body, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(120f, 40f), bold: true, pivot: new Vector2(0f, 0.5f));
-        var price = MenuStyle.Label(r, "Price", "", MenuStyle.Body, new Vector2(1f, 0.5f), new Vector2(-186f, 0f), new Vector2(120f, 40f), TextAnchor.MiddleRight, bold: true, pivot: new Vector2(1f, 0.5f));
-        var coin = MenuStyle.Coin(r, "Coin", new Vector2(1f, 0.5f), new Vector2(-312f, 0f), 22f, new Vector2(1f, 0.5f));
+        var price = MenuStyle.Label(r, "Price", "", MenuStyle.Body, new Vector2(0f, 0.5f), new Vector2(424f, 0f), new Vector2(150f, 40f), bold: true, pivot: new Vector2(0f, 0.5f));
+        price.Wrap = false;
+        var coin = MenuStyle.Coin(r, "Coin", new Vector2(0f, 0.5f), new Vector2(394f, 0f), 22f, new Vector2(0f, 0.5f));
         coin.GameObject.AddComponent<coin_beside_price>(c => c.price = price);
         var buy = MenuStyle.Primary(r, "Upgrade", "Upgrade", null, new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(150f, 52f), MenuStyle.Body, new Vector2(1f, 0.5f));
         var inv = row.GameObject.AddComponent<inventory>(v =>

@@ -25,10 +25,10 @@ public static partial class MenuBuild
         var missions = screen.GameObject.AddComponent<mission_sel_locking>();
         for (int i = 0; i < 2; i++)
         {
-            var pos = new Vector2(i == 0 ? -120f : 120f, -96f);
-            var open = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1), Top, pos, new Vector2(220f, 44f), MenuStyle.CardColor, Top);
+            var pos = new Vector2(28f + i * 232f, -88f);
+            var open = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1), TopLeft, pos, new Vector2(220f, 44f), MenuStyle.CardColor, TopLeft);
             MenuStyle.Label(open.Transform, "Text", "Mission " + (i + 1), MenuStyle.Body, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true);
-            var shut = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1) + " locked", Top, pos, new Vector2(220f, 44f), MenuStyle.LockedColor, Top);
+            var shut = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1) + " locked", TopLeft, pos, new Vector2(220f, 44f), MenuStyle.LockedColor, TopLeft);
             MenuStyle.Label(shut.Transform, "Text", "Mission " + (i + 1) + " \u00b7 Locked", MenuStyle.Caption, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.MutedText);
             missions.mission_unlocked.Add(open.GameObject);
             missions.mission_locked.Add(shut.GameObject);
@@ -107,17 +107,23 @@ public sealed class newest_level_look : Component
 {
     MenuAnimator? highlight;
     Image? image;
-    Text? number;
+    Text? number, caption;
 
     protected override void LateUpdate()
     {
         highlight ??= GetComponent<MenuAnimator>();
         image ??= GetComponent<Image>();
-        number ??= GetComponentInChildren<Text>();
+        if (number == null)
+        {
+            var texts = GetComponentsInChildren<Text>(includeInactive: true);
+            number = texts.Length > 0 ? texts[0] : null;
+            caption = texts.Length > 1 ? texts[1] : null;
+        }
         if (highlight == null || image == null || number == null) return;
         bool newest = highlight.Enabled;
         image.Color = newest ? MenuStyle.Accent : MenuStyle.CardColor;
         number.Color = newest ? MenuStyle.OnAccent : MenuStyle.Accent;
+        if (caption != null) caption.Color = newest ? MenuStyle.OnAccent : MenuStyle.MutedText;
     }
 }
 

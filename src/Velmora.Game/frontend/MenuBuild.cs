@@ -33,7 +33,7 @@ public static partial class MenuBuild
     public static GameObject MainPanel(Transform canvas, main_menu_1 m)
     {
         var screen = MenuStyle.Screen(canvas, "MainMenu");
-        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 640f), pivot: new Vector2(0f, 0.5f));
+        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 590f), pivot: new Vector2(0f, 0.5f));
         var c = column.Transform;
         MenuStyle.Label(c, "Name", "VELMORA", 48f, Top, new Vector2(0f, -26f), new Vector2(320f, 60f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: Top);
         MenuStyle.Label(c, "Tagline", "Park it. Jump it. Race it.", MenuStyle.Caption, Top, new Vector2(0f, -88f), new Vector2(320f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
@@ -63,11 +63,13 @@ public static partial class MenuBuild
 
         // Three small links in one row.
         var small = new Vector2(100f, 44f);
-        var rate = MenuStyle.Secondary(c, "Rate us", "Rate us", m.rate_us_btn_pressed, Top, new Vector2(-108f, y), small, MenuStyle.Caption, Top);
-        var more = MenuStyle.Secondary(c, "More games", "More games", m.more_game_pressed, Top, new Vector2(0f, y), small, MenuStyle.Caption, Top);
+        var links = MenuStyle.Box(c, "Links", Top, new Vector2(0f, y), new Vector2(316f, 44f), Top);
+        var spread = links.GameObject.AddComponent<spread_row>(r => r.gap = 8f);
+        MenuStyle.Secondary(links.Transform, "Rate us", "Rate us", m.rate_us_btn_pressed, Centre, Vector2.Zero, small, MenuStyle.Caption);
+        var more = MenuStyle.Secondary(links.Transform, "More games", "More games", m.more_game_pressed, Centre, Vector2.Zero, small, MenuStyle.Caption);
         more.GameObject.AddComponent<can_enable>();
-        MenuStyle.Secondary(c, "Privacy", "Privacy", m.privacy, Top, new Vector2(108f, y), small, MenuStyle.Caption, Top);
-        _ = rate;
+        MenuStyle.Secondary(links.Transform, "Privacy", "Privacy", m.privacy, Centre, Vector2.Zero, small, MenuStyle.Caption);
+        _ = spread;
         y -= 58f;
         MenuStyle.Secondary(c, "Exit", "Exit", m.exit_rate, Top, new Vector2(0f, y), size, pivot: Top);
 
@@ -81,13 +83,13 @@ public static partial class MenuBuild
     /// <summary>The settings: music, sound and sensitivity sliders; music and sound toggles with ON/OFF looks.</summary>
     public static GameObject SettingsPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Settings");
+        var screen = MenuStyle.Screen(canvas, "Settings", dim: true);
         screen.GameObject.AddComponent<settingStatus>();
         MenuStyle.Header(screen.Transform, "Settings", m.back_of_setting_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -20f), new Vector2(700f, 400f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -20f), new Vector2(700f, 340f));
         var on = MenuStyle.Rounded;
         var off = Sprite.RoundedRect(14f, "menu-off");
-        float y = 120f;
+        float y = 100f;
         void Row(string name, string label, Func<Transform, settings_slider> slider, bool? music)
         {
             var row = MenuStyle.Box(card.Transform, name, Centre, new Vector2(0f, y), new Vector2(620f, 70f));
@@ -122,7 +124,7 @@ public static partial class MenuBuild
     /// <summary>The driving controls: four on-screen schemes with a tick on the chosen one.</summary>
     public static GameObject ControlsPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Controls");
+        var screen = MenuStyle.Screen(canvas, "Controls", dim: true);
         MenuStyle.Header(screen.Transform, "Controls", m.Back_Of_Car_controls_Panel);
         var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(720f, 470f));
         MenuStyle.Label(card.Transform, "Note", "Keyboard (arrows or WASD, Space handbrake, Shift nitro) and gamepad always work. Pick the on-screen controls for the mouse:",
@@ -136,7 +138,7 @@ public static partial class MenuBuild
             var b = MenuStyle.Secondary(card.Transform, "Scheme " + i, names[i], () => m.controlsInSettings(scheme), Top, new Vector2(0f, -86f - i * 88f), new Vector2(640f, 76f), MenuStyle.Body, Top);
             var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
             label.Alignment = TextAnchor.UpperLeft;
-            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(6f, -6f), new Vector2(-60f, -20f));
+            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-6f, -6f), new Vector2(-60f, -20f));
             MenuStyle.Label(b.Transform, "Note", notes[i], MenuStyle.Small, new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(520f, 22f), color: MenuStyle.MutedText, pivot: Vector2.Zero);
             var tick = MenuStyle.Label(b.Transform, "Tick", "\u2713", 34f, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: new Vector2(1f, 0.5f));
             tick.GameObject.SetActive(false);
@@ -157,9 +159,9 @@ public static partial class MenuBuild
 
     public static GameObject LanguagesPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Languages");
+        var screen = MenuStyle.Screen(canvas, "Languages", dim: true);
         MenuStyle.Header(screen.Transform, "Languages", m.back_of_language_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 360f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 350f));
         for (int i = 0; i < Languages.Length; i++)
         {
             int index = i;
@@ -170,6 +172,41 @@ public static partial class MenuBuild
         }
         screen.GameObject.SetActive(false);
         return screen.GameObject;
+    }
+}
+
+/// <summary>Lays its shown children out in one centred row (a hidden one leaves no gap).</summary>
+public sealed class spread_row : Component
+{
+    public float gap = 8f;
+    int laidOut = -1;
+
+    protected override void LateUpdate()
+    {
+        int shown = 0;
+        float width = 0f;
+        var ch = Transform.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (!ch[i].GameObject.ActiveSelf) continue;
+            var rt = ch[i].GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            width += rt.SizeDelta.X;
+            shown++;
+        }
+        int key = shown * 1000 + (int)width;
+        if (key == laidOut) return;
+        laidOut = key;
+        width += gap * Math.Max(0, shown - 1);
+        float x = -width * 0.5f;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (!ch[i].GameObject.ActiveSelf) continue;
+            var rt = ch[i].GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            rt.AnchoredPosition = new Vector2(x + rt.SizeDelta.X * 0.5f, 0f);
+            x += rt.SizeDelta.X + gap;
+        }
     }
 }
 

@@ -124,11 +124,16 @@ public static class MenuStyle
         return (root.GameObject, card.Transform);
     }
 
-    /// <summary>A full-screen screen root that takes no clicks itself.</summary>
-    public static RectTransform Screen(Transform canvas, string name)
+    /// <summary>
+    /// A full-screen screen root. Screens that are mostly text and controls dim the showroom behind them
+    /// (the dim layer takes the clicks that miss the controls); screens about the car leave it clear.
+    /// </summary>
+    public static RectTransform Screen(Transform canvas, string name, bool dim = false)
     {
-        var rt = UiBuilder.Element(canvas, name).Fill();
-        return rt;
+        if (!dim) return UiBuilder.Element(canvas, name).Fill();
+        var bg = UiBuilder.Image(canvas, name, new Color(0.03f, 0.04f, 0.06f, 0.62f));
+        bg.RectTransform.Fill();
+        return bg.RectTransform;
     }
 
     /// <summary>A thin accent outline (four bars) used as the keyboard focus ring.</summary>
