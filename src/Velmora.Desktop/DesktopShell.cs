@@ -1,7 +1,6 @@
 using Velmora.Desktop.Backends;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
-using Velmora.Engine.Input;
 using Velmora.Game.Hosting;
 
 namespace Velmora.Desktop;
@@ -32,7 +31,7 @@ public static class DesktopShell
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         using var painter = new RaylibUiPainter(engine);
         engine.Overlays.Add(painter);
-        host.Input.Bindings = InputBindings.Load(window.ConfigFolder);
+        host.Input.LoadBindings(window.ConfigFolder);
         host.Input.AddSource(new RaylibInputSource());   // before the script, which host.Start adds
         host.ScriptTargets.Screenshot = path => window.RequestScreenshot(path);
 
