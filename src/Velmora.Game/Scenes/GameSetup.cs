@@ -27,6 +27,7 @@ public static class GameSetup
         engine.Tags.Declare(Tags);
         engine.Time.TargetFrameRate = 60;
         race.RaceHooks.Install();
+        hud.HudReport.Install();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, s => Placeholder.Build(s, "Driving")));

@@ -6,10 +6,9 @@ namespace Velmora.Game.frontend;
 /// The release gate, on the boot controller's date-checker object. Closed before the release date (and for one
 /// country); once opened, "dev_rel" keeps it open at every later launch.
 /// </summary>
-public sealed class read_date : Component
+public partial class read_date : Component
 {
-    /// <summary>The gate: true means open. False at process start.</summary>
-    public static bool dev_release;
+    // The gate itself, dev_release (true means open, false at process start), is in read_date.Gate.cs.
 
     public int date, month, year;
     public int expected_date = 28;
