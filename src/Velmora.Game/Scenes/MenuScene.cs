@@ -13,9 +13,6 @@ namespace Velmora.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>Builds the loading screen object under the menu canvas (the one that takes "start_loading").</summary>
-    public static Func<Transform, GameObject>? LoadingScreen;
-
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Current;
@@ -46,7 +43,7 @@ public static class MenuScene
         menu.RatePopup = MenuBuild.RatePopup(c, controller);
         menu.Coins = MenuBuild.CoinPanel(c);
         menu.CoinPanel = menu.Coins.GameObject;
-        menu.LoadingPanel = MenuBuild.LoadingPanel(c, LoadingScreen);
+        menu.LoadingPanel = hud.LoadingScreenBuilder.Build(engine);
 
         Wire(menu, world);
         var ring = MenuStyle.FocusRing(c);

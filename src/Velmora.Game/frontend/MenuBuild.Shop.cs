@@ -89,18 +89,4 @@ public static partial class MenuBuild
         root.SetActive(false);
         return root;
     }
-
-    /// <summary>
-    /// The loading screen object the menu sends "start_loading" to. The loading screen itself (bar, percentage,
-    /// dots and the background load) is built by its own builder when one is given.
-    /// </summary>
-    public static GameObject LoadingPanel(Transform canvas, Func<Transform, GameObject>? build)
-    {
-        if (build != null) return build(canvas);
-        var panel = UiBuilder.Image(canvas, "LoadingPanel", new Color(0.04f, 0.05f, 0.08f, 1f));
-        panel.RectTransform.Fill();
-        MenuStyle.Label(panel.Transform, "Text", "Loading\u2026", MenuStyle.Heading, Centre, Vector2.Zero, new Vector2(400f, 50f), TextAnchor.MiddleCenter, bold: true);
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
-    }
 }

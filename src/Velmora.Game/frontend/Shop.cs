@@ -61,7 +61,7 @@ public sealed class store_selection : Component
         total_air_strike_pack = s.GetInt(PrefKeys.air_strike_count);
         total_rocket_pack = s.GetInt(PrefKeys.rocket_count);
         ValueLabels.RefreshAll();
-        if (is_game_play) Engine.FindObjectOfType<store_item_controller>()?.calculate_variable_values();
+        if (is_game_play) Engine.FindObjectOfType<hud.store_item_controller>()?.calculate_variable_values();
     }
 
     public void buy_medic_pack(GameObject? button)
@@ -169,68 +169,4 @@ public sealed class nec_selection : Component
 
     public void set_prev_panel(GameObject? o) => prev_panel = o;
     public void show_val() => ValueLabels.RefreshAll();
-}
-
-/// <summary>What the level HUD offers for the consumable counts.</summary>
-public interface IItemCountsDisplay
-{
-    void set_items_gui_values(int air_strikes, int medic_kits, int shields, int rockets, int grenades);
-}
-
-/// <summary>Use of consumables in a level: keeps the saved counts and the HUD in step.</summary>
-public sealed class store_item_controller : Component
-{
-    public GameObject? item_picker;
-    public GameObject? player;
-    public IItemCountsDisplay? gui_script;
-    public int air_strike_count, medic_pack_count, grenade_count, shield_count, rocket_count;
-
-    protected override void Start()
-    {
-        calculate_variable_values();
-        gui_script = Engine.FindWithTag("ingamegui")?.GetComponent<IItemCountsDisplay>();
-        set_gui_values();
-        player = Engine.FindWithTag("Player");
-    }
-
-    public void calculate_variable_values()
-    {
-        var s = Engine.Store;
-        air_strike_count = s.GetInt(PrefKeys.air_strike_count);
-        medic_pack_count = s.GetInt(PrefKeys.medic_pack_count);
-        grenade_count = s.GetInt(PrefKeys.grenade_count);
-        shield_count = s.GetInt(PrefKeys.shield_count);
-        if (gui_script != null) set_gui_values();
-    }
-
-    public void set_gui_values() =>
-        gui_script?.set_items_gui_values(air_strike_count, medic_pack_count, shield_count, rocket_count, grenade_count);
-
-    public void bombard_enemies() => consume_air_strike();
-
-    public void consume_air_strike()
-    {
-        if (air_strike_count <= 0) return;
-        air_strike_count--;
-        Engine.Store.SetInt(PrefKeys.air_strike_count, air_strike_count);
-        set_gui_values();
-    }
-
-    public void consume_grenade()
-    {
-        if (grenade_count <= 0) return;
-        grenade_count--;
-        item_picker?.SendMessage("Grenade", null, SendMessageOptions.DontRequireReceiver);
-        Engine.Store.SetInt(PrefKeys.grenade_count, grenade_count);
-        set_gui_values();
-    }
-
-    public void use_medic_kit()
-    {
-        if (!player.IsAlive() || medic_pack_count <= 0) return;
-        player!.SendMessage("use_medic_kit", null, SendMessageOptions.DontRequireReceiver);
-        medic_pack_count--;
-        Engine.Store.SetInt(PrefKeys.medic_pack_count, medic_pack_count);
-        set_gui_values();
-    }
 }
