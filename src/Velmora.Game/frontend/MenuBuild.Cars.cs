@@ -93,7 +93,7 @@ public static partial class MenuBuild
     /// <summary>The upgrade screen: three rows for the shown car (Engine, Grip, Nitro), over the car panel.</summary>
     public static weapons_upgrade UpgradePanel(Transform canvas, Menu menu)
     {
-        var (root, card) = MenuStyle.Modal(canvas, "Upgrades", new Vector2(780f, 470f));
+        var (root, card) = MenuStyle.Modal(canvas, "Upgrades Panel", new Vector2(780f, 470f));
         var up = root.AddComponent<weapons_upgrade>();
         var empty = MenuStyle.Label(card, "No car", "Pick a car first", MenuStyle.Body, Centre, Vector2.Zero, new Vector2(400f, 40f), TextAnchor.MiddleCenter);
         up.guns.Add(empty.GameObject);

@@ -12,7 +12,7 @@ public static partial class MenuBuild
     /// </summary>
     public static character_selection GaragePanel(Transform canvas, Menu menu, Showroom.Parts world)
     {
-        var screen = MenuStyle.Screen(canvas, "Garage");
+        var screen = MenuStyle.Screen(canvas, "Garage Panel");
         var garage = screen.GameObject.AddComponent<character_selection>(g =>
         {
             g.speed = 9f;

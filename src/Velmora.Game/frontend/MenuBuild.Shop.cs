@@ -15,7 +15,7 @@ public static partial class MenuBuild
     /// <summary>The shop (tagged "nec", opened over the current panel by the menu's Shop button): two pages of packs.</summary>
     public static store_selection ShopPanel(Transform canvas, Menu menu)
     {
-        var screen = MenuStyle.Screen(canvas, "Shop", dim: true);
+        var screen = MenuStyle.Screen(canvas, "Shop Panel", dim: true);
         screen.GameObject.Tag = "nec";
         var shop = screen.GameObject.AddComponent<store_selection>();
         MenuStyle.Header(screen.Transform, "Shop", shop.back_pressed);

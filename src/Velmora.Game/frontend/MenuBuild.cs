@@ -83,7 +83,7 @@ public static partial class MenuBuild
     /// <summary>The settings: music, sound and sensitivity sliders; music and sound toggles with ON/OFF looks.</summary>
     public static GameObject SettingsPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Settings", dim: true);
+        var screen = MenuStyle.Screen(canvas, "Settings Panel", dim: true);
         screen.GameObject.AddComponent<settingStatus>();
         MenuStyle.Header(screen.Transform, "Settings", m.back_of_setting_pressed);
         var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -20f), new Vector2(700f, 340f));
@@ -124,7 +124,7 @@ public static partial class MenuBuild
     /// <summary>The driving controls: four on-screen schemes with a tick on the chosen one.</summary>
     public static GameObject ControlsPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Controls", dim: true);
+        var screen = MenuStyle.Screen(canvas, "Controls Panel", dim: true);
         MenuStyle.Header(screen.Transform, "Controls", m.Back_Of_Car_controls_Panel);
         var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(720f, 470f));
         MenuStyle.Label(card.Transform, "Note", "Keyboard (arrows or WASD, Space handbrake, Shift nitro) and gamepad always work. Pick the on-screen controls for the mouse:",
@@ -159,7 +159,7 @@ public static partial class MenuBuild
 
     public static GameObject LanguagesPanel(Transform canvas, main_menu_1 m)
     {
-        var screen = MenuStyle.Screen(canvas, "Languages", dim: true);
+        var screen = MenuStyle.Screen(canvas, "Languages Panel", dim: true);
         MenuStyle.Header(screen.Transform, "Languages", m.back_of_language_pressed);
         var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 350f));
         for (int i = 0; i < Languages.Length; i++)
