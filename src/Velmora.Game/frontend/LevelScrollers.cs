@@ -84,9 +84,14 @@ public sealed class levelSelection_Scroll : Component
     public float coll_size_x, coll_size_y;
     public float speed = 0.2f;
     public bool start;
+    bool pendingEnable;
 
-    protected override void OnEnable()
+    // The buttons below may wake after this component: their boxes are read on the first frame step.
+    protected override void OnEnable() => pendingEnable = true;
+
+    void TakeEnable()
     {
+        pendingEnable = false;
         speed = 0.2f;
         if (panel != null) panel.AnchoredPosition = Vector2.Zero;
         start = true;
@@ -101,6 +106,7 @@ public sealed class levelSelection_Scroll : Component
 
     protected override void Update()
     {
+        if (pendingEnable) TakeEnable();
         if (panel == null) return;
         var nObj = unlocked_level_number >= 1 && unlocked_level_number < unlocked.Count ? unlocked[unlocked_level_number] : null;
         var box = nObj.IsAlive() ? nObj!.GetComponent<BoxCollider2D>() : null;
