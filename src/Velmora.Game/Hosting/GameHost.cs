@@ -42,9 +42,6 @@ public sealed class GameHost : IDisposable
         Engine.Scenario.Headless = options.Headless;
         Engine.Scenario.Autopilot = options.Autopilot;
         ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;
-        ScriptTargets.Press = label => UiSystem.Of(Engine).FindButtonByLabel(label)?.Click() ?? false;
-        ScriptTargets.Click = path => Engine.Find(path) is { } o && UiSystem.Of(Engine).Click(o);
-        ScriptTargets.Slider = (path, v) => Engine.Find(path) is { } o && UiSystem.Of(Engine).SetSlider(o, v);
         // A headless autopilot run with nothing else to stop it ends shortly after the level's end screen.
         hud.InGameGUI.QuitHeadlessRunsAtLevelEnd = options.Headless && options.Autopilot && options.Frames == null && options.InputScript == null;
 

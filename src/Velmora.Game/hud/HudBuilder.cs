@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
@@ -16,6 +17,8 @@ public sealed class HudOptions
     public bool Fader = true;
     /// <summary>The item controller and the consumables' receiver (tag "Player").</summary>
     public bool Consumables = true;
+    /// <summary>A minimap camera's picture (already round) to show instead of the HUD's own drawn map.</summary>
+    public RenderTexture? MinimapTexture;
 }
 
 /// <summary>
@@ -49,7 +52,7 @@ public static partial class HudBuilder
         display.gui = gui;
         input.gui = gui;
 
-        BuildRunning(canvas.Transform, gui, display);
+        BuildRunning(canvas.Transform, gui, display, options);
         BuildPause(canvas.Transform, gui, display, input);
         BuildVictory(canvas.Transform, gui, input);
         BuildFailure(canvas.Transform, gui, display, input);
@@ -68,34 +71,37 @@ public static partial class HudBuilder
 
     // ---- Running HUD ----
 
-    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display)
+    // Canvas units of a 1280×720 screen. The vehicle kit's on-screen controls keep the lower left corner (steering,
+    // up to x 340 from y 420), the lower right (pedals, handbrake and nitrous from x 960, from y 390) and the right
+    // edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
+    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudOptions options)
     {
         var running = UiBuilder.Element(canvas, "Running").Stretch();
         display.running = running.GameObject;
         var t = running.Transform;
 
-        // Clock and laps, top left.
+        // Clock and laps (or the parking hits), top left.
         var clock = Box(t, "Clock", HudTheme.Panel);
-        clock.RectTransform.TopLeft(24f, 24f, 220f, 84f);
-        Label(clock.Transform, "Caption", "TIME", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 180f, 20f);
+        clock.RectTransform.TopLeft(24f, 24f, 190f, 84f);
+        Label(clock.Transform, "Caption", "TIME", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
         gui.timerText = Label(clock.Transform, "Value", "0:0", 40, bold: true);
-        gui.timerText.RectTransform.TopLeft(18f, 30f, 190f, 48f);
+        gui.timerText.RectTransform.TopLeft(18f, 30f, 164f, 48f);
 
         var laps = Box(t, "Laps", HudTheme.Panel);
-        laps.RectTransform.TopLeft(24f, 120f, 220f, 84f);
-        Label(laps.Transform, "Caption", "LAP", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 180f, 20f);
+        laps.RectTransform.TopLeft(226f, 24f, 190f, 84f);
+        Label(laps.Transform, "Caption", "LAP", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
         gui.current_Lap = Label(laps.Transform, "Current", "0", 40, TextAnchor.MiddleRight, bold: true);
-        gui.current_Lap.RectTransform.TopLeft(18f, 30f, 70f, 48f);
-        Label(laps.Transform, "Slash", "/", 40, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(88f, 30f, 24f, 48f);
+        gui.current_Lap.RectTransform.TopLeft(12f, 30f, 66f, 48f);
+        Label(laps.Transform, "Slash", "/", 40, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 30f, 24f, 48f);
         gui.total_Laps = Label(laps.Transform, "Total", "", 40, bold: true);
-        gui.total_Laps.RectTransform.TopLeft(112f, 30f, 90f, 48f);
+        gui.total_Laps.RectTransform.TopLeft(102f, 30f, 80f, 48f);
         display.lapPanel = laps.GameObject;
 
         var hits = Box(t, "Hits", HudTheme.Panel);
-        hits.RectTransform.TopLeft(24f, 120f, 220f, 84f);
-        Label(hits.Transform, "Caption", "HITS", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 180f, 20f);
+        hits.RectTransform.TopLeft(226f, 24f, 190f, 84f);
+        Label(hits.Transform, "Caption", "HITS", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
         gui.coltxt = Label(hits.Transform, "Value", "0/3", 40, bold: true);
-        gui.coltxt.RectTransform.TopLeft(18f, 30f, 190f, 48f);
+        gui.coltxt.RectTransform.TopLeft(18f, 30f, 164f, 48f);
         hits.GameObject.SetActive(false);
         display.failCounterPanel = hits.GameObject;
 
@@ -110,42 +116,44 @@ public static partial class HudBuilder
         BuildStandings(t, gui, display);
         BuildGearLever(t, display);
 
-        // Wrong way and the message line, top centre.
+        // Wrong way, the message line and the start panel, down the middle.
         var wrong = Box(t, "Wrong Way", HudTheme.Accent, 16f);
-        wrong.RectTransform.TopCenter(0f, 24f, 380f, 64f);
+        wrong.RectTransform.TopCenter(0f, 56f, 360f, 60f);
         Label(wrong.Transform, "Text", "WRONG WAY", 34, TextAnchor.MiddleCenter, HudTheme.TextOnAccent, bold: true).RectTransform.Fill(6f);
         wrong.GameObject.SetActive(false);
         gui.Wrong_Direction_Panel = wrong.GameObject;
 
         var toast = Box(t, "Message", HudTheme.Panel, 14f);
-        toast.RectTransform.TopCenter(0f, 100f, 560f, 50f);
+        toast.RectTransform.TopCenter(0f, 196f, 460f, 48f);
         display.toastText = FitLabel(toast.Transform, "Text", "", 22, 14, TextAnchor.MiddleCenter, bold: true);
         display.toastText.RectTransform.Fill(10f);
         display.toast = toast.GameObject;
 
-        // Minimap, bottom left.
-        var map = UiBuilder.Element(t, "Minimap");
-        map.BottomLeft(24f, 24f, 196f, 196f);
-        Disc(map.Transform, "Rim", HudTheme.Track, 196f);
-        Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 184f);
-        var mapLayer = UiBuilder.Element(map.Transform, "Map");
-        mapLayer.Centered(0f, 0f, 184f, 184f);
-        mapLayer.GameObject.AddComponent<HudMinimap>(m => m.radius = 92f);
+        var start = Box(t, "Start Panel", HudTheme.Panel, 18f);
+        start.RectTransform.TopCenter(0f, 262f, 600f, 100f);
+        display.startTitle = FitLabel(start.Transform, "Title", "", 32, 18, TextAnchor.MiddleCenter, bold: true);
+        display.startTitle.RectTransform.Row(10f, 44f, 16f);
+        display.startHint = FitLabel(start.Transform, "Hint", "", 20, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        display.startHint.RectTransform.Row(58f, 32f, 16f);
+        display.startPanel = start.GameObject;
+        display.countdownText = Label(t, "Countdown", "", 110, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true);
+        display.countdownText.RectTransform.TopCenter(0f, 380f, 320f, 126f);
 
-        // Speedometer, bottom right.
+        // Bottom middle: the minimap, the nitrous button and the speedometer.
+        BuildMinimap(t, options);
         var speedo = UiBuilder.Element(t, "Speedometer");
-        speedo.BottomRight(24f, 24f, 196f, 196f);
-        Disc(speedo.Transform, "Rim", HudTheme.Track, 196f);
-        var fill = Disc(speedo.Transform, "Fill", HudTheme.Accent, 196f);
+        speedo.BottomLeft(700f, 36f, 176f, 176f);
+        Disc(speedo.Transform, "Rim", HudTheme.Track, 176f);
+        var fill = Disc(speedo.Transform, "Fill", HudTheme.Accent, 176f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillOrigin = 0;
         fill.FillAmount = 0f;
         display.speedFill = fill;
-        Disc(speedo.Transform, "Face", HudTheme.Card, 160f);
-        display.speedText = Label(speedo.Transform, "Value", "0", 54, TextAnchor.MiddleCenter, bold: true);
-        display.speedText.RectTransform.Centered(0f, -6f, 150f, 60f);
-        Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 36f, 120f, 24f);
+        Disc(speedo.Transform, "Face", HudTheme.Card, 144f);
+        display.speedText = Label(speedo.Transform, "Value", "0", 48, TextAnchor.MiddleCenter, bold: true);
+        display.speedText.RectTransform.Centered(0f, -6f, 136f, 54f);
+        Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 32f, 110f, 22f);
 
         // The HUD control set, shown when the race starts: nitrous and consumables.
         var controls = UiBuilder.Element(t, "Controls").Stretch();
@@ -154,11 +162,33 @@ public static partial class HudBuilder
         BuildConsumables(controls.Transform, gui, display);
     }
 
+    static void BuildMinimap(Transform t, HudOptions options)
+    {
+        var map = UiBuilder.Element(t, "Minimap");
+        map.BottomLeft(356f, 36f, 176f, 176f);
+        Disc(map.Transform, "Rim", HudTheme.Track, 176f);
+        Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 166f);
+        if (options.MinimapTexture != null)
+        {
+            // A camera's picture, already round.
+            var picture = UiBuilder.Element(map.Transform, "Picture").GameObject.AddComponent<RawImage>(r =>
+            {
+                r.Texture = options.MinimapTexture;
+                r.RaycastTarget = false;
+            });
+            picture.RectTransform.Centered(0f, 0f, 166f, 166f);
+            return;
+        }
+        var layer = UiBuilder.Element(map.Transform, "Map");
+        layer.Centered(0f, 0f, 166f, 166f);
+        layer.GameObject.AddComponent<HudMinimap>(m => m.radius = 83f);
+    }
+
     static void BuildStandings(Transform t, InGameGUI gui, HudDisplay display)
     {
         const int lines = 4;
         var panel = Box(t, "Standings", HudTheme.Panel);
-        panel.RectTransform.TopRight(24f, 100f, 270f, lines * 44f + 16f);
+        panel.RectTransform.TopLeft(24f, 192f, 270f, lines * 44f + 16f);
         display.standingsPanel = panel.GameObject;
         for (int i = 0; i < lines; i++)
         {
@@ -166,7 +196,7 @@ public static partial class HudBuilder
             line.RectTransform.TopLeft(8f, 8f + i * 44f, 254f, 40f);
             var place = Label(line.Transform, "Place", InGameGUI.Number(i + 1), 24, TextAnchor.MiddleCenter, bold: true);
             place.RectTransform.TopLeft(4f, 0f, 34f, 40f);
-            var name = FitLabel(line.Transform, "Name", "", 22, 13);
+            var name = FitLabel(line.Transform, "Name", "", 22, 14);
             name.RectTransform.TopLeft(46f, 0f, 200f, 40f);
             display.standingsLines.Add(line);
             display.standingsPlaces.Add(place);
@@ -174,19 +204,25 @@ public static partial class HudBuilder
         }
     }
 
+    /// <summary>Parking levels: which way the kit's gear lever stands (keys 1, 2, 3 or the lever on screen).</summary>
     static void BuildGearLever(Transform t, HudDisplay display)
     {
         var panel = Box(t, "Gear Lever", HudTheme.Panel);
-        panel.RectTransform.TopRight(24f, 100f, 104f, 3f * 64f + 16f);
-        var p = Button(panel.Transform, "Gear P", "P", display.GearPark, fontSize: 30f);
-        p.Root.TopLeft(12f, 8f, 80f, 56f);
-        var r = Button(panel.Transform, "Gear R", "R", display.GearReverse, fontSize: 30f);
-        r.Root.TopLeft(12f, 72f, 80f, 56f);
-        var d = Button(panel.Transform, "Gear D", "D", display.GearDrive, fontSize: 30f);
-        d.Root.TopLeft(12f, 136f, 80f, 56f);
-        display.gearPark = p.Background;
-        display.gearReverse = r.Background;
-        display.gearDrive = d.Background;
+        panel.RectTransform.TopLeft(24f, 192f, 150f, 3f * 62f + 22f);
+        Label(panel.Transform, "Caption", "GEAR", 16, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Row(6f, 20f, 8f);
+        (string Mark, string Key)[] marks = { ("D", "1"), ("P", "2"), ("R", "3") };
+        var tiles = new Image[3];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var tile = Box(panel.Transform, "Gear " + marks[i].Mark, HudTheme.Secondary, 12f);
+            tile.RectTransform.TopLeft(12f, 30f + i * 62f, 126f, 54f);
+            Label(tile.Transform, "Text", marks[i].Mark, 30, TextAnchor.MiddleCenter, bold: true).RectTransform.TopLeft(10f, 0f, 60f, 54f);
+            Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            tiles[i] = tile;
+        }
+        display.gearDrive = tiles[0];
+        display.gearPark = tiles[1];
+        display.gearReverse = tiles[2];
         panel.GameObject.SetActive(false);
         display.gearPanel = panel.GameObject;
     }
@@ -194,17 +230,17 @@ public static partial class HudBuilder
     static void BuildNitrous(Transform t, InGameGUI gui, HudDisplay display)
     {
         var nos = UiBuilder.Element(t, "Nitrous");
-        nos.BottomRight(236f, 44f, 150f, 150f);
-        Disc(nos.Transform, "Rim", HudTheme.Track, 150f);
-        var gauge = Disc(nos.Transform, "Gauge", HudTheme.Accent, 150f);
+        nos.BottomLeft(548f, 58f, 136f, 136f);
+        Disc(nos.Transform, "Rim", HudTheme.Track, 136f);
+        var gauge = Disc(nos.Transform, "Gauge", HudTheme.Accent, 136f);
         gauge.Type = ImageType.Filled;
         gauge.FillMethod = FillMethod.Radial360;
         gauge.FillOrigin = 0;
         display.nosFill = gauge;
         var b = Button(nos.Transform, "NOS", "NOS", null, fontSize: 32f, shape: Sprite.Circle());
-        b.Root.Centered(0f, 0f, 118f, 118f);
-        b.Label.RectTransform.Centered(0f, -8f, 100f, 44f);
-        Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 26f, 90f, 18f);
+        b.Root.Centered(0f, 0f, 106f, 106f);
+        b.Label.RectTransform.Centered(0f, -8f, 90f, 40f);
+        Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 24f, 80f, 18f);
         b.Background.GameObject.AddComponent<NitrousHold>(h => h.button = b.Button);
         gui.NOS_Button = b.Button;
     }
@@ -219,12 +255,12 @@ public static partial class HudBuilder
         };
         for (int i = 0; i < items.Length; i++)
         {
-            var b = Button(t, items[i].Label, items[i].Label, items[i].Press, fontSize: 18f);
-            b.Root.TopLeft(24f, 232f + i * 80f, 204f, 64f);
+            var b = Button(t, items[i].Label, items[i].Label, items[i].Press, fontSize: 17f);
+            b.Root.TopLeft(24f + i * 174f, 120f, 166f, 58f);
             b.Label.Alignment = TextAnchor.MiddleLeft;
-            b.Label.RectTransform.TopLeft(14f, 0f, 132f, 64f);
-            var badge = Box(b.Background.Transform, "Badge", HudTheme.Accent, 20f);
-            badge.RectTransform.TopLeft(152f, 12f, 40f, 40f);
+            b.Label.RectTransform.TopLeft(12f, 0f, 110f, 58f);
+            var badge = Box(b.Background.Transform, "Badge", HudTheme.Accent, 18f);
+            badge.RectTransform.TopLeft(124f, 11f, 36f, 36f);
             var count = Label(badge.Transform, "Count", "0", 20, TextAnchor.MiddleCenter, HudTheme.TextOnAccent, bold: true);
             count.RectTransform.Fill(2f);
             if (i == 0) display.medicCount = count;

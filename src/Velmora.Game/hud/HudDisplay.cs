@@ -28,6 +28,9 @@ public sealed class HudDisplay : Component
     public Text? mapButtonLabel;
     public GameObject? failPlaceTile;
     public Image? gearPark, gearReverse, gearDrive;
+    /// <summary>The start panel (the level set-up hides it when the race starts), its lines, and the countdown's numbers.</summary>
+    public GameObject? startPanel;
+    public Text? startTitle, startHint, countdownText;
     /// <summary>Full scale of the speedometer, km/h.</summary>
     public float maxSpeed = 240f;
     public float toastSeconds = 1.6f;
@@ -52,7 +55,8 @@ public sealed class HudDisplay : Component
         toast?.SetActive(false);
     }
 
-    protected override void Update()
+    // After the frame's steps, so a panel opened this frame already covers the running HUD when it is drawn.
+    protected override void LateUpdate()
     {
         if (gui == null) return;
         OverlayOpen = IsOpen(gui.pause_panel) || IsOpen(gui.level_success_panel) || IsOpen(gui.level_fail_panel) || gui.IsLeaving;
@@ -137,6 +141,7 @@ public sealed class HudDisplay : Component
         if (level == null) return;
         kindApplied = true;
         var kind = level.Level_Type;
+        FillStartPanel(kind, level.how_Many_Laps);
         bool career = RaceScene.Starter(Engine)?._is_Career_Game ?? false;
         bool solo = Vehicle_LevelScript.IsSolo(kind) || career || kind == LevelType.Career;
         lapPanel?.SetActive(!solo);
@@ -148,28 +153,36 @@ public sealed class HudDisplay : Component
         if (gui?.current_Lap != null && gui.current_Lap.Content.Length == 0) gui.current_Lap.Content = "0";
     }
 
-    // ---- Gear lever (parking levels) ----
-
-    public void GearPark() => SetPark(true, null);
-    public void GearDrive() => SetPark(false, 0);
-    public void GearReverse() => SetPark(false, -1);
-
-    void SetPark(bool park, int? gear)
+    /// <summary>The start panel's lines, unless the scene wrote its own.</summary>
+    void FillStartPanel(LevelType kind, int laps)
     {
-        FindCar();
-        if (VehicleHooks.ParkChanged != null) VehicleHooks.ParkChanged(park);
-        else CarStatus.park = park;
-        if (gear is int g && controller != null) controller.StartCoroutine("ChangeGear", g);
+        int no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = "LEVEL " + no;
+        if (startHint != null && startHint.Content.Length == 0) startHint.Content = kind switch
+        {
+            LevelType.Parking => "Park in the bay and shift to P. Three hits and you fail.",
+            LevelType.Stunt => "Reach the finish without falling off.",
+            LevelType.Lap => "Finish first after " + laps + (laps == 1 ? " lap." : " laps."),
+            LevelType.CheckPoints => "Drive through every checkpoint.",
+            LevelType.Career => "Drive to a race marker to start a race.",
+            _ => "First across the finish line wins.",
+        };
     }
+
+    // ---- Gear lever (parking levels) ----
 
     static void Light(Image? img, bool on)
     {
         if (img == null) return;
         var want = on ? HudTheme.Accent : HudTheme.Secondary;
-        if (img.Color != want) img.Color = want;
-        var label = img.GetComponentInChildren<Text>();
-        var tc = on ? HudTheme.TextOnAccent : HudTheme.TextMain;
-        if (label != null && label.Color != tc) label.Color = tc;
+        if (img.Color == want) return;
+        img.Color = want;
+        var children = img.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var label = children[i].GameObject.GetComponent<Text>();
+            if (label != null) label.Color = on ? HudTheme.TextOnAccent : (i == 0 ? HudTheme.TextMain : HudTheme.TextSoft);
+        }
     }
 
     static void SetCount(Text? t, int n)

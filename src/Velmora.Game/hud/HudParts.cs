@@ -61,7 +61,7 @@ public static class HudParts
         var b = bg.GameObject.AddComponent<Button>();
         b.Colors = HudTheme.Tint;
         if (onClick != null) b.OnClick.AddListener(onClick);
-        var t = FitLabel(bg.Transform, "Text", label, (int)fontSize, 12, TextAnchor.MiddleCenter,
+        var t = FitLabel(bg.Transform, "Text", label, (int)fontSize, 14, TextAnchor.MiddleCenter,
             primary ? HudTheme.TextOnAccent : HudTheme.TextMain, bold: true);
         t.RectTransform.Fill(8f);
         root.GameObject.AddComponent<FocusRing>(f => { f.target = b; f.ring = ring; });
