@@ -52,9 +52,9 @@ public static partial class MenuBuild
             for (int i = 0; i < LevelsPerPage; i++)
             {
                 int level = (page - 1) * LevelsPerPage + i + 1;
-                var slot = new Vector2(20f + i * CardStep, 0f);
+                var slot = new Vector2(20f + i * CardStep + CardWidth * 0.5f, 0f);
                 var open = MenuStyle.Secondary(row.Transform, "Level " + level, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, new Vector2(0f, 0.5f));
+                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre);
                 open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
                 var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
                 number.Color = MenuStyle.Accent;
@@ -63,7 +63,7 @@ public static partial class MenuBuild
                 open.GameObject.AddComponent<MenuAnimator>(a => { a.Motion = MenuMotion.Pulse; a.PulseAmount = 0.05f; a.Enabled = false; });
                 open.GameObject.AddComponent<newest_level_look>();
 
-                var shut = MenuStyle.Panel(row.Transform, "Level " + level + " locked", new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), MenuStyle.LockedColor, new Vector2(0f, 0.5f));
+                var shut = MenuStyle.Panel(row.Transform, "Level " + level + " locked", new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), MenuStyle.LockedColor, Centre);
                 MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, Centre, new Vector2(0f, 14f), new Vector2(150f, 70f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true);
                 MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), pivot: Bottom);
                 locks.unlocked_levels.Add(open.GameObject);

@@ -33,7 +33,7 @@ public static partial class MenuBuild
     public static GameObject MainPanel(Transform canvas, main_menu_1 m)
     {
         var screen = MenuStyle.Screen(canvas, "MainMenu");
-        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 590f), pivot: new Vector2(0f, 0.5f));
+        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 580f), pivot: new Vector2(0f, 0.5f));
         var c = column.Transform;
         MenuStyle.Label(c, "Name", "VELMORA", 48f, Top, new Vector2(0f, -26f), new Vector2(320f, 60f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: Top);
         MenuStyle.Label(c, "Tagline", "Park it. Jump it. Race it.", MenuStyle.Caption, Top, new Vector2(0f, -88f), new Vector2(320f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
@@ -62,15 +62,15 @@ public static partial class MenuBuild
         Next("Languages", "Languages", m.language_change);
 
         // Three small links in one row.
-        var small = new Vector2(100f, 44f);
-        var links = MenuStyle.Box(c, "Links", Top, new Vector2(0f, y), new Vector2(316f, 44f), Top);
+        var small = new Vector2(100f, 48f);
+        var links = MenuStyle.Box(c, "Links", Top, new Vector2(0f, y), new Vector2(316f, 48f), Top);
         var spread = links.GameObject.AddComponent<spread_row>(r => r.gap = 8f);
         MenuStyle.Secondary(links.Transform, "Rate us", "Rate us", m.rate_us_btn_pressed, Centre, Vector2.Zero, small, MenuStyle.Caption);
         var more = MenuStyle.Secondary(links.Transform, "More games", "More games", m.more_game_pressed, Centre, Vector2.Zero, small, MenuStyle.Caption);
         more.GameObject.AddComponent<can_enable>();
         MenuStyle.Secondary(links.Transform, "Privacy", "Privacy", m.privacy, Centre, Vector2.Zero, small, MenuStyle.Caption);
         _ = spread;
-        y -= 58f;
+        y -= 62f;
         MenuStyle.Secondary(c, "Exit", "Exit", m.exit_rate, Top, new Vector2(0f, y), size, pivot: Top);
 
         MenuStyle.CoinChip(screen.Transform);
@@ -101,7 +101,7 @@ public static partial class MenuBuild
             comp.sen_slider = s;
             if (music is bool isMusic)
             {
-                var t = MenuStyle.Secondary(row.Transform, isMusic ? "MusicToggle" : "SoundToggle", "ON", null, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(100f, 46f), MenuStyle.Body, new Vector2(1f, 0.5f));
+                var t = MenuStyle.Secondary(row.Transform, isMusic ? "MusicToggle" : "SoundToggle", "ON", null, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(100f, 48f), MenuStyle.Body, new Vector2(1f, 0.5f));
                 var img = t.GetComponent<Image>()!;
                 img.Color = Color.White;
                 img.Sprite = on;

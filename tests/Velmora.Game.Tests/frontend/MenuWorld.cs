@@ -24,10 +24,11 @@ sealed class MenuWorld : IDisposable
     readonly Action<LogLevel, string> onLine;
 
     public MenuWorld(string scene = "main_menu", Action<SavedState>? prefs = null, bool development = false,
-        DateTime? now = null, SavedState? store = null)
+        DateTime? now = null, SavedState? store = null, (int Width, int Height)? size = null)
     {
         ResetStatics();
         E = new GameEngine(store ?? SavedState.InMemory(), seed: 3);
+        if (size is (int width, int height)) { E.Screen.Width = width; E.Screen.Height = height; }
         E.Platform.IsDevelopmentBuild = development;
         if (now is DateTime t) E.Platform.UtcNowSource = () => t;
         E.Platform.OpenUrlHandler = url => Opened.Add(url);
