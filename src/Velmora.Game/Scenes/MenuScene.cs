@@ -50,7 +50,13 @@ public static class MenuScene
         canvas.GameObject.AddComponent<menu_focus>(f => { f.ring = ring; f.canvas = canvas; });
         Routes(menu);
         if (engine.Platform.IsDevelopmentBuild)
-            new GameObject("TestScreen").AddComponent<test_weapon_selection>(t => t.weapon_sel_menu = menu.CarPanel);
+        {
+            // The development test screen sits over the menu's corner; F1 shows and hides it.
+            var test = new GameObject("TestScreen");
+            test.AddComponent<test_weapon_selection>(t => t.weapon_sel_menu = menu.CarPanel);
+            test.SetActive(false);
+            new GameObject("TestScreenKey").AddComponent<key_toggle>(k => { k.target = test; k.key = Engine.Input.Key.F1; });
+        }
     }
 
     static void Wire(MenuBuild.Menu menu, Showroom.Parts world)

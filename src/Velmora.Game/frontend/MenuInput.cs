@@ -133,3 +133,16 @@ public sealed class menu_focus : Component
             new Vector2(r.Width / s + 2f * ring_margin, r.Height / s + 2f * ring_margin));
     }
 }
+
+/// <summary>Shows and hides an object with a key (development screens).</summary>
+public sealed class key_toggle : Component
+{
+    public GameObject? target;
+    public Key key = Key.F1;
+
+    protected override void Update()
+    {
+        var input = Engine.GetSystem<InputSystem>()?.State;
+        if (input != null && input.GetKeyDown(key) && target.IsAlive()) target!.SetActive(!target.ActiveSelf);
+    }
+}
