@@ -16,6 +16,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Current;
+        MenuReport.Install();
         var world = Showroom.Build(engine);
         new GameObject("Links").AddComponent<links>();
 
