@@ -19,11 +19,11 @@ public static class MenuCars
     public static readonly IReadOnlyList<MenuCar> All = new MenuCar[]
     {
         new("", "", 0, Color.White, BodyStyle.Hatch),
-        new("Velmo Hatch", "Light and nimble: the car every driver starts with", 0, new Color(0.85f, 0.16f, 0.14f), BodyStyle.Hatch),
-        new("Rally Sprint", "Short gears and a big wing for the dirt", 150, new Color(0.12f, 0.42f, 0.9f), BodyStyle.Rally),
-        new("Street Coupe", "Low, wide and quick through the corners", 400, new Color(0.95f, 0.95f, 0.97f), BodyStyle.Coupe),
-        new("Desert Truck", "Heavy, high and hard to stop", 800, new Color(0.28f, 0.55f, 0.25f), BodyStyle.Truck),
-        new("Velmora GT", "The fastest car in the game", 1500, new Color(0.08f, 0.08f, 0.09f), BodyStyle.GT),
+        new("Comet", "Light and nimble: the car every driver starts with", 0, new Color(0.86f, 0.12f, 0.14f), BodyStyle.Hatch),
+        new("Breeze", "A small roadster that sticks to the road", 150, new Color(0.98f, 0.80f, 0.12f), BodyStyle.Coupe),
+        new("Thunder", "Big engine, long straights, loose corners", 400, new Color(0.12f, 0.30f, 0.78f), BodyStyle.Rally),
+        new("Ranger", "Heavy, high and sure-footed", 800, new Color(0.22f, 0.55f, 0.28f), BodyStyle.Truck),
+        new("Viper", "The fastest car in the game", 1500, new Color(0.98f, 0.45f, 0.08f), BodyStyle.GT),
     };
 
     /// <summary>The last car number.</summary>
