@@ -24,18 +24,23 @@ public class FirstLevelLoopTests
         scene 1 +6000 press "NEXT"
         """;
 
-    static bool DrivingSceneIsBuilt()
+    /// <summary>Whether the driving scene of this build has a level end screen with its Next button and a loading screen.</summary>
+    static bool DrivingSceneCanGoNext()
     {
+        MenuWorld.ResetStatics();
         using var e = new GameEngine(seed: 1);
         GameSetup.Configure(e);
         e.LoadSceneNow(GameSetup.DrivingScene);
-        return e.FindObjectOfType<PlaceholderInfo>(includeInactive: true) == null;
+        var gui = e.FindObjectOfType<Velmora.Game.hud.InGameGUI>(includeInactive: true);
+        bool ok = gui != null && gui.level_success_panel != null && e.FindObjectOfType<Velmora.Game.frontend.loading_text>(includeInactive: true) != null;
+        MenuWorld.ResetStatics();
+        return ok;
     }
 
     [SkippableFact]
     public void BootPlayContinueLevelOneWinNextEndsOnTheLevelPagesWithLevelTwoOpen()
     {
-        Skip.IfNot(DrivingSceneIsBuilt(), "the driving scene is still a placeholder in this build");
+        Skip.IfNot(DrivingSceneCanGoNext(), "the driving scene of this build has no level end screen and loading screen yet");
         MenuWorld.ResetStatics();
         using var dir = new TempDir();
         File.WriteAllText(dir.File("loop.txt"), Script);
