@@ -214,6 +214,25 @@ public class GarageAndUpgradeTests
         Assert.Equal(900, w.Store.GetInt("total_coins"));
     }
 
+    [Fact]
+    public void TheSpawnedPlayersCarTakesTheSelectedCarsUpgrades()
+    {
+        MenuWorld.ResetStatics();
+        using var e = new GameEngine(seed: 1);
+        Scenes.GameSetup.Configure(e);
+        e.Store.SetInt("weapon_sel_1", 2);
+        e.Store.SetInt("weapon_2_clipsize", 3);
+        e.Store.SetInt("weapon_2_damage", 2);
+        e.Store.SetInt("weapon_1_zoom", 5);
+        GameManager.level_no = 2;
+        e.LoadSceneNow(Scenes.GameSetup.DrivingScene);
+        Vehicle.CarController? car = null;
+        Assert.True(e.StepUntil(() => (car = e.FindObjectsOfType<Vehicle.CarController>().FirstOrDefault(c => c.driver == Vehicle.CarDriver.Player)) != null, 300));
+        // Engine, grip and nitrous are the "clipsize", "damage" and "zoom" levels; a missing one is 1 (as bought).
+        Assert.Equal((3, 2, 1), car!.UpgradeLevels);
+        MenuWorld.ResetStatics();
+    }
+
     [Theory]
     [InlineData(0.6f, "6/10")]
     [InlineData(0.2f, "2/10")]
