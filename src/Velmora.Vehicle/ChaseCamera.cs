@@ -46,6 +46,7 @@ public partial class ChaseCamera : Component
     bool hasSmooth;
     float heading;
     bool hasHeading;
+    long nextSearch;
 
     /// <summary>The camera it drives (on the same object; one is added when missing).</summary>
     public Camera? Camera => cam;
@@ -61,6 +62,7 @@ public partial class ChaseCamera : Component
     /// <summary>Puts the camera back at its start behind the car, at once.</summary>
     public void ResetCamera()
     {
+        nextSearch = 0;
         if (!FindCar()) return;
         hasHeading = false;
         Desired(out var pos, out var rot, snap: true);
@@ -121,6 +123,9 @@ public partial class ChaseCamera : Component
         }
         playerCar = null;
         car = null;
+        // Look for the player's car now and then while there is none.
+        if (Engine.Time.FrameCount < nextSearch) return false;
+        nextSearch = Engine.Time.FrameCount + 15;
         foreach (var c in Engine.FindObjectsOfType<CarController>())
         {
             if (c.driver != CarDriver.Player) continue;
