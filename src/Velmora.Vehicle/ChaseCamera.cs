@@ -8,7 +8,7 @@ namespace Velmora.Vehicle;
 public enum CameraMode { TPS, TOP }
 
 /// <summary>
-/// The kit camera (one per scene, on the object tagged "Drv_Camera", with a <see cref="Camera"/>): a
+/// The kit camera (one per scene, on the object tagged "Drv_Camera", with a <see cref="Camera"/> on it or below): a
 /// third-person chase behind the car with smoothed position and aim, or a top-down view. Until
 /// <see cref="VehicleHooks.RaceBegun"/> says the race has begun it stays where the level put it. It never ends
 /// up inside a wall: a sphere is swept from the car back to the camera and the camera stops short of what it hits.
@@ -48,7 +48,7 @@ public partial class ChaseCamera : Component
     bool hasHeading;
     long nextSearch;
 
-    /// <summary>The camera it drives (on the same object; one is added when missing).</summary>
+    /// <summary>The camera it moves: on the same object or below it (the rig may carry it as a child).</summary>
     public Camera? Camera => cam;
 
     /// <summary>The car controller of the followed car.</summary>
@@ -56,7 +56,7 @@ public partial class ChaseCamera : Component
 
     protected override void Awake()
     {
-        cam = GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
+        cam = GetComponent<Camera>() ?? GetComponentInChildren<Camera>(true);
     }
 
     /// <summary>Puts the camera back at its start behind the car, at once.</summary>
