@@ -1,7 +1,6 @@
 using Velmora.Desktop.Backends;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
-using Velmora.Engine.Input;
 using Velmora.Game.Hosting;
 
 namespace Velmora.Desktop;
@@ -30,7 +29,9 @@ public static class DesktopShell
         var engine = host.Engine;
         engine.AddSystem(new RaylibRenderSystem(window));
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
-        host.Input.Bindings = InputBindings.Load(window.ConfigFolder);
+        using var painter = new RaylibUiPainter(engine);
+        engine.Overlays.Add(painter);
+        host.Input.LoadBindings(window.ConfigFolder);
         host.Input.AddSource(new RaylibInputSource());   // before the script, which host.Start adds
         host.ScriptTargets.Screenshot = path => window.RequestScreenshot(path);
 

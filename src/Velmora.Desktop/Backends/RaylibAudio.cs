@@ -183,9 +183,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         sounds.Clear();
         foreach (var mem in wavInMemory.Values) NativeMemory.Free((void*)mem.Data);
         wavInMemory.Clear();
-        Raylib.CloseAudioDevice();
+        if (ready)
+        {
+            Raylib.CloseAudioDevice();
+            Log.Info("Sound device closed");
+        }
         closed = true;
-        Log.Info("Sound device closed");
     }
 
     // ---- Clips to raylib objects ----

@@ -17,6 +17,9 @@ public sealed class Transform
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
 
+    /// <summary>Goes up whenever this transform's world pose may have changed since it was last read (physics uses it).</summary>
+    internal int version;
+
     internal Transform(GameObject owner) => this.owner = owner;
 
     public GameObject GameObject => owner;
@@ -204,6 +207,7 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
@@ -211,6 +215,7 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 

@@ -24,6 +24,27 @@ public sealed class InputSystem : EngineSystem
         set => bindings = value ?? InputBindings.CreateDefault();
     }
 
+    /// <summary>The folder the bindings were loaded from and are saved to (null: not loaded from a file).</summary>
+    public string? BindingsFolder { get; private set; }
+
+    /// <summary>Loads the player's bindings from <paramref name="folder"/> (defaults when missing or broken) and remembers the folder.</summary>
+    public void LoadBindings(string folder)
+    {
+        BindingsFolder = folder;
+        Bindings = InputBindings.Load(folder);
+    }
+
+    /// <summary>Saves the bindings where they were loaded from (a settings screen calls this after rebinding).</summary>
+    public bool SaveBindings()
+    {
+        if (BindingsFolder == null)
+        {
+            Log.Warning("Input bindings were not loaded from a folder; nothing saved");
+            return false;
+        }
+        return bindings.Save(BindingsFolder);
+    }
+
     /// <summary>Adds a source; several sources (devices and a script) write into the same state in order.</summary>
     public void AddSource(IInputSource source) => sources.Add(source);
 

@@ -7,7 +7,9 @@ namespace Velmora.Engine.Physics;
 /// A shape on an object that takes part in physics: solid, or a trigger that only reports overlaps.
 /// On an object without a <see cref="Rigidbody"/> above it the collider is static level geometry; under a
 /// rigidbody it becomes one of that body's shapes. Size and centre are in the object's local space and follow
-/// its scale at the moment the shape is built (changing a property here rebuilds it).
+/// its scale at the moment the shape is built (changing a property here rebuilds it). A collider on a child of
+/// a rigidbody keeps the place it had under the body when it was added; moving the child later does not move
+/// the shape.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -93,8 +95,8 @@ public abstract class Collider : Component
 
     protected sealed override void OnEnable()
     {
-        world ??= Engine.GetSystem<PhysicsWorld>();
-        world?.ColliderEnabled(this);
+        world ??= PhysicsWorld.Of(Engine);
+        world.ColliderEnabled(this);
     }
 
     protected sealed override void OnDisable() => world?.ColliderDisabled(this);

@@ -2,10 +2,7 @@ using System.Numerics;
 
 namespace Velmora.Engine.Physics;
 
-/// <summary>
-/// Shortcuts to the running engine's <see cref="PhysicsWorld"/> and its layer matrix. Without a physics world
-/// the casts log an error and hit nothing.
-/// </summary>
+/// <summary>Shortcuts to the running engine's <see cref="PhysicsWorld"/> and its layer matrix.</summary>
 public static class Physics
 {
     /// <summary>Every layer but "Ignore Raycast" (2).</summary>
@@ -16,42 +13,30 @@ public static class Physics
     [ThreadStatic] static GameEngine? cachedEngine;
     [ThreadStatic] static PhysicsWorld? cachedWorld;
 
-    /// <summary>The physics world of the engine running on this thread, or null.</summary>
-    public static PhysicsWorld? World
+    /// <summary>The physics world of the engine running on this thread (added on first use).</summary>
+    public static PhysicsWorld World
     {
         get
         {
-            if (!GameEngine.HasCurrent) return null;
             var e = GameEngine.Current;
             if (cachedEngine != e || cachedWorld == null)
             {
                 cachedEngine = e;
-                cachedWorld = e.GetSystem<PhysicsWorld>();
+                cachedWorld = PhysicsWorld.Of(e);
             }
             return cachedWorld;
         }
     }
 
-    static PhysicsWorld? Require()
-    {
-        var w = World;
-        if (w == null) Log.Error("No physics world: add one with engine.AddSystem(new PhysicsWorld())");
-        return w;
-    }
-
     public static Vector3 Gravity
     {
-        get => World?.Gravity ?? new Vector3(0f, -9.81f, 0f);
-        set { var w = Require(); if (w != null) w.Gravity = value; }
+        get => World.Gravity;
+        set => World.Gravity = value;
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore, Rigidbody? ignore = null)
-    {
-        hit = default;
-        var w = Require();
-        return w != null && w.Raycast(origin, direction, maxDistance, out hit, layerMask, triggers, ignore);
-    }
+        => World.Raycast(origin, direction, maxDistance, out hit, layerMask, triggers, ignore);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore, Rigidbody? ignore = null)
@@ -63,11 +48,7 @@ public static class Physics
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore, Rigidbody? ignore = null)
-    {
-        hit = default;
-        var w = Require();
-        return w != null && w.SphereCast(origin, radius, direction, maxDistance, out hit, layerMask, triggers, ignore);
-    }
+        => World.SphereCast(origin, radius, direction, maxDistance, out hit, layerMask, triggers, ignore);
 
     /// <summary>Makes two layers pass through each other (solid contacts and triggers alike).</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)

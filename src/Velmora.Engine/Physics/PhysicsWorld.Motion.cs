@@ -9,24 +9,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Transform writes become teleports; kinematic moves and forces become velocities.</summary>
     void PreStep(float dt)
     {
-        for (int i = 0; i < records.Count; i++)
+        for (int i = 0; i < staticRecords.Count; i++)
         {
-            var rec = records[i];
+            var rec = staticRecords[i];
+            if (rec.Transform.version != rec.Version) FollowTransform(rec, Vector3.Zero);
+        }
+
+        for (int i = 0; i < movingRecords.Count; i++)
+        {
+            var rec = movingRecords[i];
             var body = rec.Body;
-            var t = rec.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            var rb = rec.Rigidbody;
-            if (pos != rec.LastPosition || rot != rec.LastRotation)
-            {
-                // Someone wrote the transform since the last step: put the body there.
-                var com = rb != null ? Vector3.Transform(rb.centerOfMass, rot) : Vector3.Zero;
-                body.Position = (pos + com).ToJ();
-                body.Orientation = rot.ToJ();
-                rec.LastPosition = pos;
-                rec.LastRotation = rot;
-            }
-            if (rb == null) continue;
+            var rb = rec.Rigidbody!;
+            if (rec.Transform.version != rec.Version) FollowTransform(rec, rb.centerOfMass);
 
             if (rb.IsKinematic)
             {
@@ -35,24 +29,58 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (rb.UseGravity) body.Velocity = (body.Velocity.ToV() + gravity * dt).ToJ();
-
             float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
             body.Damping = (lin > 1f ? 1f : lin, ang > 1f ? 1f : ang);
 
+            // Straight into the body's data: Jitter's velocity setters cost half a microsecond each here.
+            ref var data = ref body.Data;
+            var v = data.Velocity.ToV();
+            var w = data.AngularVelocity.ToV();
+            var v0 = v;
+            var w0 = w;
+            // A body put to sleep stays where it is until it is pushed or woken.
+            if (!data.IsActive && !rb.hasPush) { SetContinuous(rb, body, dt, ContinuousThreshold); continue; }
+            if (rb.UseGravity) v += gravity * dt;
             if (rb.hasPush)
             {
-                ref var data = ref body.Data;
                 var invMass = data.InverseMassVector.ToV();
-                var dv = (rb.force * dt + rb.impulse) * invMass + rb.acceleration * dt + rb.velocityChange;
-                var dw = JitterMath.Mul(data.InverseInertiaWorld, rb.torque * dt + rb.angularImpulse)
-                         + rb.angularAcceleration * dt + rb.angularVelocityChange;
-                if (dv != Vector3.Zero) body.Velocity = (body.Velocity.ToV() + dv).ToJ();
-                if (dw != Vector3.Zero) body.AngularVelocity = (body.AngularVelocity.ToV() + dw).ToJ();
+                v += (rb.force * dt + rb.impulse) * invMass + rb.acceleration * dt + rb.velocityChange;
+                w += JitterMath.Mul(data.InverseInertiaWorld, rb.torque * dt + rb.angularImpulse)
+                     + rb.angularAcceleration * dt + rb.angularVelocityChange;
                 rb.ClearPush();
             }
+            if (v != v0 || w != w0) SetVelocity(rb, body, v, w);
             SetContinuous(rb, body, dt, ContinuousThreshold);
         }
+    }
+
+    /// <summary>
+    /// Writes both velocities straight into the body's data (Jitter's setters cost about half a microsecond each
+    /// in a busy world), clearing frozen axes and waking the body as the setters would.
+    /// </summary>
+    internal static void SetVelocity(Rigidbody rb, RigidBody body, Vector3 v, Vector3 w)
+    {
+        if (rb.IsKinematic)
+        {
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = w.ToJ();
+            return;
+        }
+        if (rb.Constraints != RigidbodyConstraints.None) Lock(rb.Constraints, ref v, ref w);
+        ref var data = ref body.Data;
+        data.Velocity = v.ToJ();
+        data.AngularVelocity = w.ToJ();
+        if (!data.IsActive) body.SetActivationState(true);
+    }
+
+    static void Lock(RigidbodyConstraints c, ref Vector3 v, ref Vector3 w)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
     }
 
     static void SetContinuous(Rigidbody rb, RigidBody body, float dt, float threshold)
@@ -62,6 +90,20 @@ public sealed partial class PhysicsWorld
         rec.StepAngularVelocity = body.AngularVelocity.ToV();
         bool fast = rb.ContinuousCollision && rec.StepVelocity.LengthSquared() * dt * dt > threshold * threshold;
         if (body.EnableCcd != fast) body.EnableCcd = fast;
+    }
+
+    /// <summary>Someone may have written the transform since the last step: if so, put the body there.</summary>
+    static void FollowTransform(BodyRecord rec, Vector3 centerOfMass)
+    {
+        var t = rec.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        rec.Version = t.version;
+        if (pos == rec.LastPosition && rot == rec.LastRotation) return;
+        rec.Body.Position = (pos + Vector3.Transform(centerOfMass, rot)).ToJ();
+        rec.Body.Orientation = rot.ToJ();
+        rec.LastPosition = pos;
+        rec.LastRotation = rot;
     }
 
     static void PrepareKinematic(Rigidbody rb, RigidBody body, float dt)
@@ -99,11 +141,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Transforms follow their moving bodies; kinematic moves land exactly on their targets.</summary>
     void PostStep()
     {
-        for (int i = 0; i < records.Count; i++)
+        for (int i = 0; i < movingRecords.Count; i++)
         {
-            var rec = records[i];
-            var rb = rec.Rigidbody;
-            if (rb == null) continue;
+            var rec = movingRecords[i];
+            var rb = rec.Rigidbody!;
             var body = rec.Body;
             if (rb.IsKinematic)
             {
@@ -126,6 +167,7 @@ public sealed partial class PhysicsWorld
             t.Position = body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q);
             rec.LastPosition = t.Position;
             rec.LastRotation = t.Rotation;
+            rec.Version = t.version;
         }
     }
 }

@@ -80,7 +80,8 @@ public sealed partial class PhysicsWorld
                     Detach(c);
                     Queue(c);
                 }
-                rb.KeepVelocityForLater(rec.Body.Velocity.ToV(), rec.Body.AngularVelocity.ToV());
+                // Back in the world later, it starts at rest, as a body built afresh.
+                rb.ClearPush();
                 RemoveRecord(rec);
                 rb.record = null;
                 QueueCollidersUnder(rb);
@@ -139,11 +140,13 @@ public sealed partial class PhysicsWorld
 
     BodyRecord AddRecord(RigidBody body, Rigidbody? rb, Transform t)
     {
-        var rec = new BodyRecord(body, rb, t) { Index = records.Count };
+        var list = rb != null ? movingRecords : staticRecords;
+        var rec = new BodyRecord(body, rb, t) { Index = list.Count };
         body.Tag = rec;
-        records.Add(rec);
+        list.Add(rec);
         rec.LastPosition = t.Position;
         rec.LastRotation = t.Rotation;
+        rec.Version = t.version;
         return rec;
     }
 
@@ -152,14 +155,15 @@ public sealed partial class PhysicsWorld
         if (rec.OnBegin != null) rec.Body.BeginCollide -= rec.OnBegin;
         if (rec.OnEnd != null) rec.Body.EndCollide -= rec.OnEnd;
         world.Remove(rec.Body);
+        var list = rec.Rigidbody != null ? movingRecords : staticRecords;
         int i = rec.Index;
-        int last = records.Count - 1;
+        int last = list.Count - 1;
         if (i != last)
         {
-            records[i] = records[last];
-            records[i].Index = i;
+            list[i] = list[last];
+            list[i].Index = i;
         }
-        records.RemoveAt(last);
+        list.RemoveAt(last);
         rec.Index = -1;
     }
 

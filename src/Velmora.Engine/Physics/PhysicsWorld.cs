@@ -7,8 +7,8 @@ namespace Velmora.Engine.Physics;
 
 /// <summary>
 /// The physics service: a Jitter2 world stepped once per fixed step, single-threaded and in a repeatable order,
-/// with triggers, contact reports, layers and ray casts on top. Add it to the engine before loading scenes:
-/// <c>engine.AddSystem(new PhysicsWorld())</c>.
+/// with triggers, contact reports, layers and ray casts on top. The first collider or rigidbody that wakes up
+/// adds it to its engine (<see cref="Of"/>); a host may also add it itself: <c>engine.AddSystem(new PhysicsWorld())</c>.
 /// <para>
 /// Each fixed step: structural changes (colliders and bodies enabled, disabled or resized) are applied, bodies
 /// moved by transform writes are teleported, kinematic moves and accumulated forces become velocities, the world
@@ -25,7 +25,8 @@ namespace Velmora.Engine.Physics;
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
     readonly World world;
-    readonly List<BodyRecord> records = new(64);
+    readonly List<BodyRecord> movingRecords = new(32);   // rigidbodies, dynamic or kinematic
+    readonly List<BodyRecord> staticRecords = new(256);  // one per static collider
     readonly List<Collider> dirtyColliders = new(64);
     readonly List<Rigidbody> dirtyBodies = new(16);
     readonly Dictionary<ulong, Collider> shapeOwners = new(256);
@@ -53,6 +54,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre;
         sweepPost = SweepPost;
     }
+
+    /// <summary>The engine's physics world, added on first use.</summary>
+    public static PhysicsWorld Of(GameEngine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
 
     /// <summary>The Jitter world underneath, for tools and benchmarks; do not add or remove bodies in it.</summary>
     public World Jitter => world;
@@ -96,7 +100,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public long StepCount => stepCount;
 
     /// <summary>Bodies in the world (static level pieces included).</summary>
-    public int BodyCount => records.Count;
+    public int BodyCount => movingRecords.Count + staticRecords.Count;
 
     protected internal override void FixedStep(float dt)
     {
@@ -112,6 +116,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         PostStep();
         CollectReports();
         DispatchReports();
+
     }
 
     protected internal override void SceneUnloaded(Scene scene)
@@ -123,7 +128,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     protected internal override void Shutdown()
     {
-        records.Clear();
+        movingRecords.Clear();
+        staticRecords.Clear();
         shapeOwners.Clear();
         world.Dispose();
     }
@@ -135,10 +141,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public ulong ComputeStateHash()
     {
         ulong h = 14695981039346656037UL;
-        for (int i = 0; i < records.Count; i++)
+        for (int i = 0; i < movingRecords.Count; i++)
         {
-            var r = records[i];
-            if (r.Rigidbody == null) continue;
+            var r = movingRecords[i];
             ref var d = ref r.Body.Data;
             h = Mix(h, d.Position.X); h = Mix(h, d.Position.Y); h = Mix(h, d.Position.Z);
             h = Mix(h, d.Orientation.X); h = Mix(h, d.Orientation.Y); h = Mix(h, d.Orientation.Z); h = Mix(h, d.Orientation.W);
@@ -181,6 +186,7 @@ internal sealed class BodyRecord
     public readonly List<Collider> Colliders = new(1);
     public Vector3 LastPosition;
     public Quaternion LastRotation;
+    public int Version;          // the transform's version when LastPosition and LastRotation were read
     public Vector3 StepVelocity, StepAngularVelocity; // as the step began: what an impact is measured by
     public int Index;
     public Action<Arbiter>? OnBegin, OnEnd;

@@ -137,7 +137,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!JitterMath.IsFinite(value)) { Log.Error("Velocity " + value + " on '" + Name + "' is not finite"); return; }
-            if (record != null) record.Body.Velocity = value.ToJ();
+            if (record != null) PhysicsWorld.SetVelocity(this, record.Body, value, record.Body.AngularVelocity.ToV());
             else pendingVelocity = value;
         }
     }
@@ -149,7 +149,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!JitterMath.IsFinite(value)) { Log.Error("Angular velocity " + value + " on '" + Name + "' is not finite"); return; }
-            if (record != null) record.Body.AngularVelocity = value.ToJ();
+            if (record != null) PhysicsWorld.SetVelocity(this, record.Body, record.Body.Velocity.ToV(), value);
             else pendingAngularVelocity = value;
         }
     }
@@ -198,7 +198,14 @@ public sealed class Rigidbody : Component
     /// <summary>True when the body is in the physics world and asleep (<see cref="Sleep"/>).</summary>
     public bool IsSleeping => record != null && !record.Body.IsActive;
 
-    public void Sleep() => record?.Body.SetActivationState(false);
+    /// <summary>
+    /// Puts the body to sleep at once, together with the bodies it touches (Jitter sleeps whole groups). A sleeping
+    /// body is not moved, not collision-checked and reports no triggers until a force or <see cref="WakeUp"/>.
+    /// </summary>
+    public void Sleep()
+    {
+        if (record != null && record.Body.Island != null) record.Body.World.ForceSleepIsland(record.Body.Island);
+    }
 
     public void WakeUp() => record?.Body.SetActivationState(true);
 
@@ -287,16 +294,10 @@ public sealed class Rigidbody : Component
         return v;
     }
 
-    internal void KeepVelocityForLater(Vector3 v, Vector3 w)
-    {
-        pendingVelocity = v;
-        pendingAngularVelocity = w;
-    }
-
     protected override void OnEnable()
     {
-        world ??= Engine.GetSystem<PhysicsWorld>();
-        world?.RigidbodyEnabled(this);
+        world ??= PhysicsWorld.Of(Engine);
+        world.RigidbodyEnabled(this);
     }
 
     protected override void OnDisable() => world?.RigidbodyDisabled(this);

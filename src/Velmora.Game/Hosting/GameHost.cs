@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velmora.Engine;
 using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
 
@@ -20,6 +21,7 @@ public sealed class GameHost : IDisposable
     public GameEngine Engine { get; }
     public string DataDir { get; }
     public InputSystem Input { get; }
+    public UiSystem Ui { get; }
     public ScriptTargets ScriptTargets { get; } = new();
     public InputScriptRunner? Script { get; }
     public FrameStats Stats { get; } = new();
@@ -49,6 +51,18 @@ public sealed class GameHost : IDisposable
         store.Flush();
 
         Input = Engine.AddSystem(new InputSystem());
+        Ui = UiSystem.Of(Engine);
+        ScriptTargets.Click = ClickObject;
+        ScriptTargets.Press = label =>
+        {
+            var button = Ui.FindButtonByLabel(label);
+            return button != null && Ui.Click(button.GameObject);
+        };
+        ScriptTargets.Slider = (path, value) =>
+        {
+            var target = Engine.Find(path);
+            return target != null && Ui.SetSlider(target, value);
+        };
         if (options.InputScript != null)
         {
             string text;
@@ -62,6 +76,19 @@ public sealed class GameHost : IDisposable
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
+    }
+
+    /// <summary>Presses the button at an object path, or with a unique object name, in the active scene.</summary>
+    bool ClickObject(string path)
+    {
+        var target = Engine.Find(path);
+        if (target == null) return false;
+        if (!path.Contains('/'))
+        {
+            int same = Engine.AllObjects(includeInactive: false).Count(o => o.Name == path);
+            if (same > 1) Log.Warning("Script: " + same + " active objects are named '" + path + "'; pressing the first");
+        }
+        return Ui.Click(target);
     }
 
     /// <summary>Adds the scripted input after the device sources, so a script can override devices.</summary>

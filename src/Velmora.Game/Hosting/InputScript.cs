@@ -167,13 +167,14 @@ public sealed class InputScriptRunner : IInputSource
     readonly List<ScriptLine> lines;
     readonly ScriptTargets targets;
     readonly Dictionary<string, long> sceneStarted = new();
-    readonly List<(Key Key, long Until)> held = new();
+    readonly ScriptedInputSource keys;
 
     public InputScriptRunner(GameEngine engine, List<ScriptLine> lines, ScriptTargets targets)
     {
         this.engine = engine;
         this.lines = lines;
         this.targets = targets;
+        keys = new ScriptedInputSource(engine);
         engine.Scenes.SceneLoaded += s => sceneStarted[s.Name] = engine.Time.FrameCount;
         if (engine.Scenes.ActiveSceneName.Length > 0) sceneStarted[engine.Scenes.ActiveSceneName] = engine.Time.FrameCount;
     }
@@ -183,21 +184,13 @@ public sealed class InputScriptRunner : IInputSource
     public void Poll(InputState state)
     {
         long frame = engine.Time.FrameCount;
-        for (int i = held.Count - 1; i >= 0; i--)
-        {
-            if (frame >= held[i].Until)
-            {
-                state.SetKey(held[i].Key, false);
-                held.RemoveAt(i);
-            }
-            else state.SetKey(held[i].Key, true);
-        }
         foreach (var line in lines)
         {
             if (line.Fired || !IsDue(line, frame)) continue;
             line.Fired = true;
-            Run(line, state, frame);
+            Run(line);
         }
+        keys.Poll(state);
     }
 
     bool IsDue(ScriptLine line, long frame)
@@ -207,17 +200,15 @@ public sealed class InputScriptRunner : IInputSource
         return frame >= started + Math.Max(1, line.Frame);
     }
 
-    void Run(ScriptLine line, InputState state, long frame)
+    void Run(ScriptLine line)
     {
         switch (line.Kind)
         {
             case ScriptActionKind.Key:
-                state.SetKey(line.Key, true);
-                held.Add((line.Key, frame + 1));
+                keys.Press(line.Key);
                 break;
             case ScriptActionKind.Hold:
-                state.SetKey(line.Key, true);
-                held.Add((line.Key, frame + line.Count));
+                keys.Hold(line.Key, line.Count);
                 break;
             case ScriptActionKind.Click:
                 if (!targets.Click(line.Argument)) Log.Warning("Script line " + line.LineNumber + ": nothing to click at '" + line.Argument + "'");

@@ -26,6 +26,7 @@ public static class GameSetup
     {
         engine.Tags.Declare(Tags);
         engine.Time.TargetFrameRate = 60;
+        race.RaceHooks.Install();
         engine.Scenes.Register(new SceneDefinition(BootScene, BootScenePlaceholder.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, s => Placeholder.Build(s, "Main menu")));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, s => Placeholder.Build(s, "Driving")));

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Engine.Storage;
 using Velmora.Game.frontend;
 
@@ -28,7 +30,20 @@ public static class BootScenePlaceholder
     public static void Build(Scene scene)
     {
         var boot = new GameObject("Boot");
-        boot.AddComponent<BootPlaceholder>();
+        var controller = boot.AddComponent<BootPlaceholder>();
+        var canvas = UiBuilder.Canvas("BootCanvas");
+        var background = UiBuilder.Image(canvas.Transform, "Background", new Color(0.06f, 0.08f, 0.12f));
+        background.RectTransform.Fill();
+        var title = UiBuilder.Text(canvas.Transform, "Title", "VELMORA", 96f, style: FontStyle.Bold);
+        title.RectTransform.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(900, 140));
+        var track = UiBuilder.Image(canvas.Transform, "BarTrack", UiBuilder.TrackColor);
+        track.RectTransform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(640, 18));
+        var bar = UiBuilder.Image(track.Transform, "Bar", UiBuilder.AccentColor);
+        bar.RectTransform.Fill();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        controller.Bar = bar;
     }
 }
 
@@ -36,6 +51,7 @@ public sealed class BootPlaceholder : Component
 {
     public const float Duration = 7f;
     SceneLoad? load;
+    public Image? Bar;
 
     /// <summary>0 to 1 over the bar's duration.</summary>
     public float Progress { get; private set; }
@@ -51,6 +67,7 @@ public sealed class BootPlaceholder : Component
     protected override void Update()
     {
         Progress = MathUtil.Clamp01(Progress + Engine.Time.DeltaTime / Duration);
+        if (Bar != null) Bar.FillAmount = Progress;
         if (Progress >= 1f && load != null) load.AllowSceneActivation = true;
     }
 }

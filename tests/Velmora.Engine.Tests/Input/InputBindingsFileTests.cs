@@ -97,4 +97,21 @@ public sealed class InputBindingsFileTests : IDisposable
         Assert.False(InputBindings.CreateDefault().Save(Path.Combine(blocker, "sub")));
         Assert.Equal(1, log.Count(LogLevel.Error, "cannot be saved"));
     }
+
+    [Fact]
+    public void InputSystemSavesWhereItLoadedFrom()
+    {
+        var input = new InputSystem();
+        using (var log = new LogCapture())
+        {
+            Assert.False(input.SaveBindings());
+            Assert.Equal(1, log.Count(LogLevel.Warning, "nothing saved"));
+        }
+        input.LoadBindings(dir);
+        input.Bindings.Set(InputAction.Pause, Key.P);
+        Assert.True(input.SaveBindings());
+        var again = new InputSystem();
+        again.LoadBindings(dir);
+        Assert.Equal(new InputBinding[] { Key.P }, again.Bindings.Get(InputAction.Pause));
+    }
 }

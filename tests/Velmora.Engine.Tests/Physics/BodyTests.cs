@@ -155,6 +155,15 @@ public class BodyTests
         Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(-20, 1, 0), Vector3.UnitZ, 20f, out var hit));
         Assert.Equal("Wall", hit.GameObject.Name);
         Assert.Equal(9.5f, hit.Distance, 0.01f);
+
+        // Moving a plain parent carries its static child collider along.
+        var holder = new GameObject(s.Engine, "Holder");
+        wall.Transform.SetParent(holder.Transform);
+        s.Frames(1);
+        holder.Transform.Position = new Vector3(0, 0, 5);
+        s.Frames(1);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(-20, 1, 0), Vector3.UnitZ, 20f, out hit));
+        Assert.Equal(14.5f, hit.Distance, 0.01f);
     }
 
     [Fact]
@@ -265,6 +274,83 @@ public class BodyTests
         Assert.Equal("Pod1", hit.GameObject.Name);
         Assert.Same(rb, hit.Rigidbody);
         Assert.False(Velmora.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 4.9f, out _)); // the gap between the pods
+    }
+
+    [Fact]
+    public void Adding_a_rigidbody_at_run_time_sets_a_static_collider_moving_and_removing_it_stops_it()
+    {
+        GameObject crate = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            Floor();
+            crate = StaticBox("Crate", new Vector3(0, 5, 0), Vector3.One);
+        });
+        s.Frames(30);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+        var rb = crate.AddComponent<Rigidbody>();
+        s.Frames(30);
+        Assert.True(crate.Transform.Position.Y < 4f);
+        Assert.Same(rb, crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        s.Engine.Destroy(rb);
+        s.Frames(1);
+        float y = crate.Transform.Position.Y;
+        s.Frames(30);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.Null(crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Velmora.Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal("Crate", hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_sleeping_body_stays_put_until_woken()
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ => { rb = Ball("Ball", new Vector3(0, 20, 0)).Body; });
+        s.Frames(5);
+        rb.Sleep();
+        s.Frames(2);
+        Assert.True(rb.IsSleeping);
+        float y = rb.Transform.Position.Y;
+        s.Frames(30);
+        Assert.Equal(y, rb.Transform.Position.Y);
+        rb.WakeUp();
+        s.Frames(30);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.Position.Y < y - 1f);
+    }
+
+    [Theory]
+    // One 1.8 × 0.6 × 4 box of 1200 kg: I = m/12 (b² + c²) about each axis.
+    [InlineData("single", 1200f / 12f * (0.36f + 16f), 1200f / 12f * (3.24f + 16f), 1200f / 12f * (3.24f + 0.36f))]
+    // The same box on a child turned 90° about Y: the long side lies along X, so X and Z swap.
+    [InlineData("turned", 1200f / 12f * (0.36f + 3.24f), 1200f / 12f * (3.24f + 16f), 1200f / 12f * (0.36f + 16f))]
+    // Two unit cubes of 600 kg, 1 m either side of the centre along X: own m/6 each, plus m d² about Y and Z.
+    [InlineData("pair", 2 * 600f / 6f, 2 * (600f / 6f + 600f), 2 * (600f / 6f + 600f))]
+    public void Inertia_follows_the_colliders_shape_place_and_turn(string layout, float ixx, float iyy, float izz)
+    {
+        Rigidbody rb = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            var car = new GameObject("Car");
+            car.Transform.Position = new Vector3(0, 10, 0);
+            rb = car.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.UseGravity = false; });
+            void Part(Vector3 at, float yaw, Vector3 size)
+            {
+                var p = new GameObject("Part");
+                p.Transform.SetParent(car.Transform, false);
+                p.Transform.LocalPosition = at;
+                p.Transform.LocalRotation = MathUtil.FromEuler(0, yaw, 0);
+                p.AddComponent<BoxCollider>(b => b.Size = size);
+            }
+            if (layout == "pair") { Part(new Vector3(-1, 0, 0), 0, Vector3.One); Part(new Vector3(1, 0, 0), 0, Vector3.One); }
+            else Part(Vector3.Zero, layout == "turned" ? 90f : 0f, new Vector3(1.8f, 0.6f, 4f));
+        });
+        s.Frames(1);
+        var inv = rb.record!.Body.InverseInertia;
+        Assert.Equal(1f / ixx, inv.M11, 1f / ixx * 1e-3f);
+        Assert.Equal(1f / iyy, inv.M22, 1f / iyy * 1e-3f);
+        Assert.Equal(1f / izz, inv.M33, 1f / izz * 1e-3f);
+        Assert.Equal(0f, inv.M12, 1e-7f);
     }
 
     [Fact]

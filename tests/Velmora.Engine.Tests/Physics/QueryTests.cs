@@ -82,11 +82,15 @@ public class QueryTests
     }
 
     [Fact]
-    public void Without_a_physics_world_casts_log_and_miss()
+    public void An_engine_gets_its_physics_world_from_the_first_collider()
     {
-        using var capture = new Core.LogCapture();
         using var e = new GameEngine(seed: 1);
-        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out _));
-        Assert.Equal(1, capture.Count(LogLevel.Error, "No physics world"));
+        Rigidbody ball = null!;
+        e.Scenes.Register(new SceneDefinition("plain", _ => { Floor(); ball = Ball("Ball", new Vector3(0, 2, 0)).Body; }));
+        e.LoadSceneNow("plain");
+        e.StepFrames(120);
+        Assert.NotNull(e.GetSystem<PhysicsWorld>());
+        Assert.Same(e.GetSystem<PhysicsWorld>(), P.World);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
     }
 }

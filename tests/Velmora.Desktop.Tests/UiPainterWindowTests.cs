@@ -7,13 +7,10 @@ using Xunit.Abstractions;
 using RL = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 
-namespace Velmora.Game.Tests.Desktop;
-
-[CollectionDefinition("Raylib", DisableParallelization = true)]
-public sealed class RaylibCollection { }
+namespace Velmora.Desktop.Tests;
 
 /// <summary>The UI painted into a real window under Xvfb, checked pixel by pixel.</summary>
-[Collection("Raylib")]
+[Collection("Window")]
 public sealed class UiPainterWindowTests
 {
     readonly ITestOutputHelper output;
@@ -68,7 +65,7 @@ public sealed class UiPainterWindowTests
     [SkippableFact]
     public void ShapesFillsTextAndTexturesLandWhereTheLayoutPutsThem()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display");
+        WindowRun.SkipWithoutDisplay();
         using var window = OpenWindow();
         Image bar = null!, dial = null!;
         Text title = null!;
@@ -113,7 +110,7 @@ public sealed class UiPainterWindowTests
         var image = PaintAndCapture(e, painter);
         try
         {
-            string shot = Path.Combine(Path.GetTempPath(), "velmora-ui-window.png");
+            string shot = Path.Combine(WindowRun.ShotFolder, "ui-elements.png");
             Raylib.ExportImage(image, shot);
             output.WriteLine("screenshot: " + shot + "; font: " + painter.FontSource + "; draw calls: " + painter.LastDrawCalls);
 
@@ -153,25 +150,46 @@ public sealed class UiPainterWindowTests
     }
 
     [SkippableFact]
+    public void TheUiIsDrawnOverTheThreeDimensionalViewAndIsInTheScreenshot()
+    {
+        Image banner = null!;
+        using var run = WindowRun.Open(_ =>
+        {
+            var c = UiBuilder.Canvas();
+            banner = UiBuilder.Image(c.Transform, "banner", new Color(1f, 0.5f, 0f), Sprite.RoundedRect(12f));
+            banner.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(400f, 100f), new Vector2(0.5f, 0f));
+            UiBuilder.Text(banner.Transform, "label", "VELMORA", 56f, style: FontStyle.Bold).RectTransform.Fill();
+        });
+        run.Engine.Overlays.Add(new RaylibUiPainter(run.Engine));
+        using var shot = run.Capture("ui-over-3d", frames: 3);
+        var r = banner.RectTransform.ScreenRect; // x 440..840, y 580..680
+        shot.AssertNear(460, 600, new Color(1f, 0.5f, 0f), 10, "banner");
+        int white = 0;
+        for (int x = (int)r.X; x < r.XMax; x += 2)
+            if (shot.Pixel(x, (int)r.Center.Y) is var p && p.R > 230 && p.G > 230 && p.B > 230) white++;
+        Assert.True(white > 10, "label pixels across the banner: " + white);
+    }
+
+    [SkippableFact]
     public void AScreenOfTwoHundredElementsPaints()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display");
+        WindowRun.SkipWithoutDisplay();
         using var window = OpenWindow();
         using var e = Engine(window, c => BenchScreen.Build(c, 200));
         using var painter = new RaylibUiPainter(e);
         var watch = new List<double>();
-        var issue = new List<double>();
+        var building = new List<double>();
         var prep = new List<double>();
         for (int i = 0; i < 120; i++)
         {
             var img = PaintAndCapture(e, painter);
             Raylib.UnloadImage(img);
-            if (i >= 20) { watch.Add(painter.LastPaintMilliseconds); issue.Add(painter.IssueMilliseconds); prep.Add(painter.PrepareMilliseconds); }
+            if (i >= 20) { watch.Add(painter.LastPaintMilliseconds); building.Add(painter.IssueMilliseconds); prep.Add(painter.PrepareMilliseconds); }
         }
         watch.Sort();
-        issue.Sort();
+        building.Sort();
         prep.Sort();
-        output.WriteLine($"200 elements: {painter.LastCommandCount} commands, {painter.LastDrawCalls} draw calls, paint median {watch[watch.Count / 2]:0.000} ms (preparing {prep[prep.Count / 2]:0.000} ms, building the batch until {issue[issue.Count / 2]:0.000} ms), p90 {watch[watch.Count * 9 / 10]:0.000} ms");
+        output.WriteLine($"200 elements: {painter.LastCommandCount} commands, {painter.LastDrawCalls} draw calls, paint median {watch[watch.Count / 2]:0.000} ms (preparing {prep[prep.Count / 2]:0.000} ms, building the batch until {building[building.Count / 2]:0.000} ms), p90 {watch[watch.Count * 9 / 10]:0.000} ms");
         Assert.True(painter.LastCommandCount >= 200);
     }
 }

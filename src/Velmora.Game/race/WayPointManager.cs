@@ -1,0 +1,152 @@
+using Velmora.Engine;
+using Velmora.Game.hud;
+using Velmora.Vehicle;
+
+namespace Velmora.Game.race;
+
+/// <summary>
+/// Turns waypoint reports into progress, laps and places: one per level scene. Progress of a car is the Id of
+/// the last waypoint it reported plus T × its laps, with T the lap line's Id. It also paces the opponents
+/// (rubber-banding) against the player's progress.
+/// </summary>
+public sealed class WayPointManager : Component
+{
+    public int position_Shower_Check = 50;
+    public int total_Cars;
+    /// <summary>T: the lap line's Id (waypoints of the environment − 1).</summary>
+    public int total_WayPoints;
+    public int[] laps = Array.Empty<int>();
+    public int[] carPositions = Array.Empty<int>();
+    public int[] sorted_CarPosition = Array.Empty<int>();
+    public List<GameObject> all_Cars = new();
+    public Vehicle_LevelScript? level_Script;
+    /// <summary>The lap-line value of the latest report.</summary>
+    public int iii;
+
+    // The CarStatus of each entry of all_Cars (null where an object tagged "car" has none).
+    CarStatus?[] carStatuses = Array.Empty<CarStatus?>();
+    WayPoint.CarStatusDelegate? listener;
+
+    protected override void OnEnable()
+    {
+        listener ??= UpdateStatus;
+        WayPoint.onStatusChange += listener;
+    }
+
+    protected override void OnDisable()
+    {
+        if (listener != null) WayPoint.onStatusChange -= listener;
+    }
+
+    protected override void Start()
+    {
+        var env = Engine.FindWithTag("env")?.GetComponent<Vehicle_ENV_Script>();
+        if (env == null) { Log.Error("WayPointManager found no environment record tagged env"); return; }
+        total_WayPoints = env.wayPoints.Count - 1;
+    }
+
+    /// <summary>One report: the car entered waypoint <paramref name="wayPoint_Id"/>.</summary>
+    public void UpdateStatus(int wayPoint_Id, GameObject car)
+    {
+        // The event is process-wide: ignore reports from another engine or after this manager is gone.
+        if (IsDestroyed || car.Engine != GameObject.Engine) return;
+        if (level_Script == null && !CreateTables()) return;
+
+        var status = car.GetComponent<CarStatus>() ?? car.GetComponentInParent<CarStatus>();
+        if (status == null) { Log.Error("Car '" + car.Name + "' reached a waypoint without a CarStatus"); return; }
+        int id = status.car_Id;
+        if ((uint)id >= (uint)total_Cars)
+        {
+            Log.Error("Car '" + car.Name + "' has car_Id " + id + " but the race has " + total_Cars + " cars");
+            return;
+        }
+
+        int T = total_WayPoints;
+        iii = T * (laps[id] + 1);
+        if (carPositions[id] == iii)
+        {
+            laps[id] += 1;
+            var gui = Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+            gui?.Update_Laps(laps[0]);
+            if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car) status.End_Game();
+        }
+        carPositions[id] = wayPoint_Id + T * laps[id];
+
+        calculateCarPositions();
+        Control_AI_Speed();
+    }
+
+    bool CreateTables()
+    {
+        level_Script = Vehicle_LevelScript.Find(Engine);
+        if (level_Script == null) return false;
+        total_Cars = level_Script.How_Many_AICars.Count + 1;
+        carPositions = new int[total_Cars];
+        sorted_CarPosition = new int[total_Cars];
+        laps = new int[total_Cars];
+        all_Cars = new List<GameObject>(Engine.FindAllWithTag("car"));
+        carStatuses = new CarStatus?[all_Cars.Count];
+        for (int i = 0; i < all_Cars.Count; i++) carStatuses[i] = all_Cars[i].GetComponent<CarStatus>();
+        return true;
+    }
+
+    public void calculateCarPositions() => Sort_It();
+
+    /// <summary>Sorts the progress values in descending order, handing out each place as it is settled.</summary>
+    public void Sort_It()
+    {
+        Array.Copy(carPositions, sorted_CarPosition, total_Cars);
+        for (int i = 0; i < total_Cars; i++)
+        {
+            for (int j = i + 1; j < total_Cars; j++)
+            {
+                if (sorted_CarPosition[i] < sorted_CarPosition[j])
+                    (sorted_CarPosition[i], sorted_CarPosition[j]) = (sorted_CarPosition[j], sorted_CarPosition[i]);
+            }
+            Assign_Positions(i);
+        }
+    }
+
+    /// <summary>
+    /// Place <paramref name="i"/> goes to the car with the smallest id among those with that progress, so of
+    /// tied cars the smallest id ends with the worst tied place and the others keep their previous places.
+    /// </summary>
+    public void Assign_Positions(int i)
+    {
+        int target = sorted_CarPosition[i];
+        int j = 0;
+        while (j < total_Cars && carPositions[j] != target) j++;
+        for (int k = 0; k < carStatuses.Length; k++)
+        {
+            var s = carStatuses[k];
+            if (s == null || s.IsDestroyed || s.car_Id != j) continue;
+            s.Show_YourPosition(i);
+            s.Show_ui_YourPosition(i);
+        }
+    }
+
+    /// <summary>Maximum speed of an opponent for its progress lead <paramref name="d"/> over the player.</summary>
+    public static float SpeedForLead(int d, GameRandom random)
+    {
+        if (d >= 30) return 40f;
+        if (d >= 2) return 120f;
+        if (d >= -19) return random.Range(150, 300);
+        return 350f;
+    }
+
+    public void Control_AI_Speed()
+    {
+        int P = carPositions[0];
+        for (int i = 1; i < total_Cars; i++)
+        {
+            float speed = SpeedForLead(carPositions[i] - P, Rng.Gameplay);
+            for (int k = 0; k < carStatuses.Length; k++)
+            {
+                var s = carStatuses[k];
+                if (s == null || s.IsDestroyed || s.car_Id != i) continue;
+                var ai = s.GetComponent<AIDriver>();
+                if (ai != null) ai.maximumSpeed = speed;
+            }
+        }
+    }
+}
