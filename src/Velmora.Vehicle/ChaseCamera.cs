@@ -125,7 +125,7 @@ public partial class ChaseCamera : Component
         car = null;
         // Look for the player's car now and then while there is none.
         if (Engine.Time.FrameCount < nextSearch) return false;
-        nextSearch = Engine.Time.FrameCount + 15;
+        nextSearch = Engine.Time.FrameCount + 60;
         foreach (var c in Engine.FindObjectsOfType<CarController>())
         {
             if (c.driver != CarDriver.Player) continue;
