@@ -179,7 +179,7 @@ public partial class AIDriver : Component
     public static IRacePath? FindScenePath(GameEngine engine) => engine.FindObjectOfType<IRacePath>();
 
     /// <summary>A sphere swept ahead of the car: the nearest other car in its way.</summary>
-    static ObstacleAhead LookAhead(CarController c)
+    internal static ObstacleAhead LookAhead(CarController c)
     {
         var body = c.Body;
         if (body == null) return default;

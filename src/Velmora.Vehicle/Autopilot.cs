@@ -72,6 +72,8 @@ public sealed partial class Autopilot : Component
     long nextTargetSearch;
     IRacePath? scenePath;
     AutopilotGoal? lastGoal;
+    ObstacleAhead ahead;
+    long step;
     bool warned;
 
     /// <summary>The driving mind on routes, for tests and tools.</summary>
@@ -124,7 +126,8 @@ public sealed partial class Autopilot : Component
         brain.CornerGrip = RouteCornerGrip;
         bool open = !path.IsLoop;
         bool stop = open && g.ParkAtEnd;
-        var input = brain.FollowRoute(sense, points, path.IsLoop, maximumSpeed / 3.6f, dt, default, stopAtEnd: stop);
+        if (++step % 3 == 0) ahead = AIDriver.LookAhead(car);
+        var input = brain.FollowRoute(sense, points, path.IsLoop, maximumSpeed / 3.6f, dt, ahead, stopAtEnd: stop);
         if (stop && points.Length > 0 && sense.MayDrive)
         {
             float left = Vector3.Distance(Flat(sense.Position), Flat(points[^1]));

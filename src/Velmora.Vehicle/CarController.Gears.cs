@@ -128,7 +128,8 @@ public partial class CarController
             drive = dynamics.DriveForce(along, drivePedal, reverse, IsBoosting) * (reverse ? -1f : 1f);
             if (shifting) drive *= 0.3f;
         }
-        if (handbrake >= 0.99f) drive = 0f;
+        // The handbrake takes most of the drive; at a standstill a full handbrake holds against all of it.
+        if (handbrake >= 0.99f && MathF.Abs(v) < 1.2f) drive = 0f;
         else drive *= 1f - 0.6f * handbrake;
         // Lifting off: a little engine braking.
         if (canDrive && drivePedal < 0.05f) brakePedal = MathF.Max(brakePedal, 0.03f);
