@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Engine.Audio;
+using Velmora.Game.ads;
 using Velmora.Game.hud;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
@@ -53,6 +54,7 @@ sealed class RaceFixture : IDisposable
     public GameObject HubMarker = null!;
 
     readonly Action<LogLevel, string> onLine;
+    readonly Action onHideBanner, onShowBanner, onInterstitial;
 
     public RaceFixture(Action<RaceSetup>? configure = null)
     {
@@ -63,6 +65,14 @@ sealed class RaceFixture : IDisposable
         Log.Line += onLine;
 
         E = new GameEngine(seed: Setup.Seed);
+        // The ad layer's first state: online, an interstitial request with nothing ready raises the custom event.
+        E.Platform.IsOnline = true;
+        onHideBanner = () => Banner?.Got.Add("Hide_Banner");
+        onShowBanner = () => Banner?.Got.Add("Show_Banner");
+        onInterstitial = () => Ads?.Got.Add("ShowInterstitial:");
+        BannerManager.On_Hide_Custom_Banner += onHideBanner;
+        BannerManager.On_Show_Custom_Banner += onShowBanner;
+        Advertisements.On_Show_Custom_Interstitial += onInterstitial;
         E.Tags.Declare(GameSetup.Tags);
         RaceHooks.Install();
         if (Setup.Physics) E.AddSystem(new PhysicsWorld());
@@ -87,6 +97,9 @@ sealed class RaceFixture : IDisposable
     public void Dispose()
     {
         Log.Line -= onLine;
+        BannerManager.On_Hide_Custom_Banner -= onHideBanner;
+        BannerManager.On_Show_Custom_Banner -= onShowBanner;
+        Advertisements.On_Show_Custom_Interstitial -= onInterstitial;
         E.Dispose();
     }
 
