@@ -105,12 +105,8 @@ public partial class AIDriver : Component
     /// </summary>
     float ZoneAhead(CarController c)
     {
-        if (step >= nextZoneSearch)
-        {
-            zones = Engine.FindObjectsOfType<AIBrakeZone>();
-            nextZoneSearch = step + 60;
-        }
-        if (zones.Length == 0) return float.PositiveInfinity;
+        var zones = AIBrakeZone.Active(Engine);
+        if (zones.Count == 0) return float.PositiveInfinity;
         var t = c.Transform;
         var p = t.Position;
         var f = t.Forward;
@@ -120,9 +116,9 @@ public partial class AIDriver : Component
         float v = MathF.Max(c.Dynamics.ForwardSpeed, 0f);
         float reach = v * v / (2f * ZoneBraking) + 10f;
         float best = float.PositiveInfinity;
-        foreach (var zone in zones)
+        for (int i = 0; i < zones.Count; i++)
         {
-            if (!zone.IsAlive() || !zone.IsActiveAndEnabled) continue;
+            var zone = zones[i];
             var col = zone.GetComponent<Collider>();
             if (col == null || !col.TryGetBounds(out var min, out var max)) continue;
             if (!EntryDistance(new Vector2(p.X, p.Z), dir, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), out float d) || d > reach) continue;
@@ -133,8 +129,6 @@ public partial class AIDriver : Component
     }
 
     const float ZoneBraking = 6f;
-    AIBrakeZone[] zones = Array.Empty<AIBrakeZone>();
-    long nextZoneSearch;
 
     /// <summary>Where a ray from outside enters a box on the ground plane (slabs), if it does.</summary>
     static bool EntryDistance(Vector2 origin, Vector2 dir, Vector2 min, Vector2 max, out float distance)
@@ -185,7 +179,7 @@ public partial class AIDriver : Component
     public static IRacePath? FindScenePath(GameEngine engine) => engine.FindObjectOfType<IRacePath>();
 
     /// <summary>A sphere swept ahead of the car: the nearest other car in its way.</summary>
-    static ObstacleAhead LookAhead(CarController c)
+    internal static ObstacleAhead LookAhead(CarController c)
     {
         var body = c.Body;
         if (body == null) return default;
@@ -216,6 +210,19 @@ public partial class AIBrakeZone : Component
 {
     /// <summary>km/h</summary>
     public float targetSpeed = 50f;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, List<AIBrakeZone>> active = new();
+
+    /// <summary>The enabled brake zones of an engine's scenes, in the order they were enabled.</summary>
+    public static IReadOnlyList<AIBrakeZone> Active(GameEngine engine) => active.GetValue(engine, static _ => new List<AIBrakeZone>());
+
+    protected override void OnEnable()
+    {
+        var list = (List<AIBrakeZone>)Active(Engine);
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => ((List<AIBrakeZone>)Active(Engine)).Remove(this);
 
     /// <summary>A box trigger with a brake zone: AI cars inside keep to <paramref name="targetSpeed"/> km/h.</summary>
     public static AIBrakeZone Create(GameEngine engine, Vector3 position, Vector3 size, float targetSpeed = 50f, float yawDegrees = 0f)

@@ -128,9 +128,9 @@ public sealed partial class Autopilot
         for (int i = 1; i <= steps; i++) plan.Add(staging + bay * (runIn * i / steps));
         planned.Set(plan);
         brain.Reset(fromStart: true);
-        brain.LookAhead = 2.2f;
-        brain.LookAheadTime = 0.3f;
-        brain.CornerGrip = 0.45f;
+        brain.LookAhead = ParkLookAhead;
+        brain.LookAheadTime = ParkLookAheadTime;
+        brain.CornerGrip = ParkCornerGrip;
         recoveriesAtPlan = brain.Recoveries;
     }
 
@@ -151,6 +151,7 @@ public sealed partial class Autopilot
         brain.LookAhead = RouteLookAhead;
         brain.LookAheadTime = RouteLookAheadTime;
         brain.CornerGrip = RouteCornerGrip;
+        brain.PlannedBraking = RouteBraking;
     }
 
     /// <summary>A planned list of points as an open route.</summary>

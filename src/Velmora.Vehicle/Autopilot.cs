@@ -65,6 +65,9 @@ public sealed partial class Autopilot : Component
     public float parkingSpeed = 10f;
 
     const float RouteLookAhead = 5f, RouteLookAheadTime = 0.42f, RouteCornerGrip = 0.72f;
+    const float ParkLookAhead = 2.2f, ParkLookAheadTime = 0.3f, ParkCornerGrip = 0.45f;
+    const float EndBraking = 4f, EndWindow = 60f;
+    const float RouteBraking = 6f, CourseBraking = 3.5f, CourseCornerGrip = 0.6f;
 
     readonly DrivingBrain brain = new();
     readonly RoutePoints route = new();
@@ -72,6 +75,8 @@ public sealed partial class Autopilot : Component
     long nextTargetSearch;
     IRacePath? scenePath;
     AutopilotGoal? lastGoal;
+    ObstacleAhead ahead;
+    long step;
     bool warned;
 
     /// <summary>The driving mind on routes, for tests and tools.</summary>
@@ -83,16 +88,32 @@ public sealed partial class Autopilot : Component
     /// <summary>The car is parked and the lever is in park.</summary>
     public bool Parked => phase == ParkPhase.Parked;
 
+    /// <summary>
+    /// The car's own goal, else the scene's <see cref="AutopilotTarget"/>, else what the scene offers: an open
+    /// route (a level's way to its finish: a car park's bay, a stunt course's end) is driven to its end and parked
+    /// there; without one the scene's looped route is lapped.
+    /// </summary>
     AutopilotGoal ResolveGoal()
     {
         if (goal is AutopilotGoal own) return own;
+        bool openAlive = sceneOpenRoute is Component c && c.IsAlive();
         if (!sceneTarget.IsAlive() && Engine.Time.FrameCount >= nextTargetSearch)
         {
             sceneTarget = Engine.FindObjectOfType<AutopilotTarget>();
+            if (!openAlive)
+            {
+                sceneOpenRoute = null;
+                foreach (var r in Engine.FindObjectsOfType<IRacePath>())
+                    if (!r.IsLoop && r.PathPoints.Count > 0) { sceneOpenRoute = r; break; }
+                openAlive = sceneOpenRoute != null;
+            }
             nextTargetSearch = Engine.Time.FrameCount + 60;
         }
-        return sceneTarget.IsAlive() ? sceneTarget!.goal : AutopilotGoal.FollowPath();
+        if (sceneTarget.IsAlive()) return sceneTarget!.goal;
+        return openAlive ? AutopilotGoal.FollowPath(sceneOpenRoute, parkAtEnd: true) : AutopilotGoal.FollowPath();
     }
+
+    IRacePath? sceneOpenRoute;
 
     /// <summary>Called by the car controller each physics step while the autopilot drives.</summary>
     internal CarControlInput Think(CarController car, float dt)
@@ -119,15 +140,26 @@ public sealed partial class Autopilot : Component
             return new CarControlInput { Brake = 1f };
         }
         var points = route.Read(path);
-        brain.LookAhead = RouteLookAhead;
-        brain.LookAheadTime = RouteLookAheadTime;
-        brain.CornerGrip = RouteCornerGrip;
         bool open = !path.IsLoop;
         bool stop = open && g.ParkAtEnd;
-        var input = brain.FollowRoute(sense, points, path.IsLoop, maximumSpeed / 3.6f, dt, default, stopAtEnd: stop);
+        float cap = maximumSpeed / 3.6f;
+        // Towards the end of a route that ends parked: slow steadily and keep close to the line (it may thread
+        // between cones into a bay).
+        float remaining = brain.RouteLength - brain.Progress;
+        bool closing = stop && brain.Segment >= 0 && remaining < EndWindow;
+        bool near = closing && remaining < 25f;
+        brain.LookAhead = near ? ParkLookAhead : RouteLookAhead;
+        brain.LookAheadTime = near ? ParkLookAheadTime : RouteLookAheadTime;
+        // An open course may throw the car off a jump just before a bend: plan its corners with margin to spare.
+        brain.CornerGrip = near ? ParkCornerGrip : open ? CourseCornerGrip : RouteCornerGrip;
+        brain.PlannedBraking = open ? CourseBraking : RouteBraking;
+        if (closing) cap = MathF.Min(cap, MathF.Sqrt(2f * EndBraking * MathF.Max(0f, remaining - 1f)) + 1.5f);
+        if (++step % 3 == 0) ahead = AIDriver.LookAhead(car);
+        var input = brain.FollowRoute(sense, points, path.IsLoop, cap, dt, ahead, stopAtEnd: stop);
         if (stop && points.Length > 0 && sense.MayDrive)
         {
-            float left = Vector3.Distance(Flat(sense.Position), Flat(points[^1]));
+            var end = points[^1];
+            float left = Vector3.Distance(Flat(sense.Position), Flat(end));
             if (left < 2.5f && MathF.Abs(sense.Speed) < 0.4f)
             {
                 DrivingControls.MoveLever(Engine, car, GearLever.Park);
@@ -135,6 +167,14 @@ public sealed partial class Autopilot : Component
                 return ParkedInput;
             }
             if (left < 2.5f) return new CarControlInput { Brake = 1f };
+            // Overshot the end (off a jump, say): stop, then back up to it slowly.
+            if (brain.ReachedEnd)
+            {
+                if (sense.Speed > 0.5f) return new CarControlInput { Brake = 1f };
+                var back = new CarControlInput { Reverse = true, Steer = DrivingBrain.PursuitSteer(sense, end, reversing: true) };
+                DrivingBrain.SpeedControl(-sense.Speed, MathF.Min(2.5f, 0.8f + left * 0.3f), ref back);
+                return back;
+            }
         }
         return input;
     }

@@ -82,6 +82,8 @@ public sealed class CarAudio : Component
             soundLevel = StoredSoundLevel(Engine);
         }
         float level = Math.Clamp(volume, 0f, 1f) * soundLevel;
+        // Sounds run on real time: while the game is paused the car falls silent.
+        if (Engine.Time.TimeScale <= 0f) level = 0f;
         var t = car.Tuning;
         if (engine != null)
         {

@@ -30,31 +30,40 @@ public partial class CarController
     }
 
     /// <summary>
-    /// Changes gear (started by name as the routine "ChangeGear" with the gear number): the drive is cut for the
-    /// tuning's shift time, then the gear is in. A later change overrides one still under way.
+    /// Changes gear (started by name as the routine "ChangeGear" with the gear number): the gear is in from the
+    /// next frame and the drive is cut for the tuning's shift time. A later change overrides one still under way.
     /// </summary>
     public IEnumerator ChangeGear(int gear)
     {
         int serial = ++shiftSerial;
         int target = Math.Clamp(gear, -1, Math.Max(0, tuning.ForwardGears - 1));
         if (target != gear) Log.Warning("Car '" + Name + "' has no gear " + gear + "; using " + target);
+        pendingGear = target;
         shifting = true;
-        if (tuning.ShiftTime > 0f) yield return new WaitForSeconds(tuning.ShiftTime);
-        else yield return null;
+        shiftTimer = tuning.ShiftTime;
+        // The clutch is out now; the new gear is in from the next frame; the drive comes back when the shift time is up.
+        yield return null;
         if (serial != shiftSerial) yield break;
         currentGear = target;
-        shifting = false;
     }
 
     /// <summary>Starts a gear change unless that gear is already in or on its way.</summary>
     void SelectGear(int gear)
     {
         if (shifting ? pendingGear == gear : currentGear == gear) return;
-        pendingGear = gear;
         StartCoroutine(ChangeGear(gear));
     }
 
     int pendingGear;
+    float shiftTimer;
+
+    /// <summary>The shift is over once its time is up and the gear is in.</summary>
+    void TickShift(float dt)
+    {
+        if (!shifting) return;
+        shiftTimer -= dt;
+        if (shiftTimer <= 0f && currentGear == pendingGear) shifting = false;
+    }
 
     /// <summary>Turns the pedals into a drive force and brakes for the tyres, and runs the automatic box.</summary>
     DriveCommand Driveline(float dt, in BodyState state)
@@ -119,7 +128,8 @@ public partial class CarController
             drive = dynamics.DriveForce(along, drivePedal, reverse, IsBoosting) * (reverse ? -1f : 1f);
             if (shifting) drive *= 0.3f;
         }
-        if (handbrake >= 0.99f) drive = 0f;
+        // The handbrake takes most of the drive; at a standstill a full handbrake holds against all of it.
+        if (handbrake >= 0.99f && MathF.Abs(v) < 1.2f) drive = 0f;
         else drive *= 1f - 0.6f * handbrake;
         // Lifting off: a little engine braking.
         if (canDrive && drivePedal < 0.05f) brakePedal = MathF.Max(brakePedal, 0.03f);

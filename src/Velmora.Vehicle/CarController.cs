@@ -87,7 +87,11 @@ public partial class CarController : Component
     /// <summary>Nitrous is being burnt this step.</summary>
     public bool IsBoosting { get; private set; }
 
-    /// <summary>Gives the car its tuning (mass, power, grip, geometry). Call before or after the car wakes; the upgrades stay.</summary>
+    /// <summary>
+    /// Gives the car its tuning (mass, power, grip, geometry); its rigidbody takes the tuning's mass and centre of
+    /// mass. Call before or after the car wakes; the upgrades stay. A car never configured drives on
+    /// <see cref="CarTuning.Default"/> at its rigidbody's own mass.
+    /// </summary>
     public void Configure(CarTuning t)
     {
         baseTuning = t ?? CarTuning.Default;
@@ -115,7 +119,8 @@ public partial class CarController : Component
         tuning = baseTuning.Validated(name).Upgraded(powerLevel, gripLevel, nitrousLevel);
         float g = world != null ? world.Gravity.Length() : 9.81f;
         dynamics.Configure(tuning, g);
-        if (body != null)
+        // A tuned car's body takes the tuning's mass and balance; an untuned one keeps what its template gave it.
+        if (body != null && configured)
         {
             body.Mass = tuning.Mass;
             body.CenterOfMass = tuning.CenterOfMass;
@@ -167,7 +172,8 @@ public partial class CarController : Component
     {
         world = Engine.GetSystem<PhysicsWorld>();
         body = GetComponent<Rigidbody>();
-        if (!configured) baseTuning = CarTuning.Default;
+        // Without a tuning the car drives on the default one, at its body's own mass.
+        if (!configured) baseTuning = body != null ? CarTuning.Default with { Mass = body.Mass } : CarTuning.Default;
         Apply();
         FindWheelViews();
     }
@@ -191,15 +197,18 @@ public partial class CarController : Component
 
     protected override void FixedUpdate()
     {
+        TickShift(Engine.Time.FixedDeltaTime);
         if (body == null || body.IsDestroyed)
         {
             body = GetComponent<Rigidbody>();
             if (body == null)
             {
-                if (!missingBodyLogged) Log.Error("Car '" + Name + "' has no Rigidbody; it cannot drive");
+                // A display car or a stand-in: it keeps its inputs and stays where it is.
+                if (!missingBodyLogged) Log.Info("Car '" + Name + "' has no Rigidbody; it stays where it is");
                 missingBodyLogged = true;
                 return;
             }
+            if (!configured) baseTuning = CarTuning.Default with { Mass = body.Mass };
             Apply();
         }
         world ??= Engine.GetSystem<PhysicsWorld>();

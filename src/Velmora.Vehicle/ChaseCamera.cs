@@ -8,7 +8,7 @@ namespace Velmora.Vehicle;
 public enum CameraMode { TPS, TOP }
 
 /// <summary>
-/// The kit camera (one per scene, on the object tagged "Drv_Camera", with a <see cref="Camera"/>): a
+/// The kit camera (one per scene, on the object tagged "Drv_Camera", with a <see cref="Camera"/> on it or below): a
 /// third-person chase behind the car with smoothed position and aim, or a top-down view. Until
 /// <see cref="VehicleHooks.RaceBegun"/> says the race has begun it stays where the level put it. It never ends
 /// up inside a wall: a sphere is swept from the car back to the camera and the camera stops short of what it hits.
@@ -46,8 +46,9 @@ public partial class ChaseCamera : Component
     bool hasSmooth;
     float heading;
     bool hasHeading;
+    long nextSearch;
 
-    /// <summary>The camera it drives (on the same object; one is added when missing).</summary>
+    /// <summary>The camera it moves: on the same object or below it (the rig may carry it as a child).</summary>
     public Camera? Camera => cam;
 
     /// <summary>The car controller of the followed car.</summary>
@@ -55,12 +56,13 @@ public partial class ChaseCamera : Component
 
     protected override void Awake()
     {
-        cam = GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
+        cam = GetComponent<Camera>() ?? GetComponentInChildren<Camera>(true);
     }
 
     /// <summary>Puts the camera back at its start behind the car, at once.</summary>
     public void ResetCamera()
     {
+        nextSearch = 0;
         if (!FindCar()) return;
         hasHeading = false;
         Desired(out var pos, out var rot, snap: true);
@@ -121,6 +123,9 @@ public partial class ChaseCamera : Component
         }
         playerCar = null;
         car = null;
+        // Look for the player's car now and then while there is none.
+        if (Engine.Time.FrameCount < nextSearch) return false;
+        nextSearch = Engine.Time.FrameCount + 60;
         foreach (var c in Engine.FindObjectsOfType<CarController>())
         {
             if (c.driver != CarDriver.Player) continue;

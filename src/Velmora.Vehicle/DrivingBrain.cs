@@ -75,6 +75,9 @@ public sealed partial class DrivingBrain
     /// <summary>Metres along the route, laps included.</summary>
     public float Progress => progress;
 
+    /// <summary>Length of the route as last measured (one lap of a looped one), metres.</summary>
+    public float RouteLength => totalLength;
+
     /// <summary>The segment the car is on (from point i to i + 1).</summary>
     public int Segment => segment;
 

@@ -68,9 +68,9 @@ public partial class DrivingControls : Component
     {
         var cache = Cache.For(engine);
         if (cache.Controls.IsAlive() && cache.Controls!.IsActiveAndEnabled) return cache.Controls;
-        // Look again at most every half second while there is none.
+        // Look again at most every two seconds while there is none (a search walks the scene).
         if (engine.Time.FrameCount < cache.NextSearch && !cache.Controls.IsAlive()) return null;
-        cache.NextSearch = engine.Time.FrameCount + 30;
+        cache.NextSearch = engine.Time.FrameCount + 120;
         DrivingControls? found = null;
         if (engine.Tags.IsDeclared(CanvasTag)) found = engine.FindWithTag(CanvasTag)?.GetComponent<DrivingControls>();
         found ??= engine.FindObjectOfType<DrivingControls>();
@@ -121,6 +121,13 @@ public partial class DrivingControls : Component
         Build();
         ShowScheme();
         ReadSensitivity();
+    }
+
+    protected override void OnEnable()
+    {
+        // The scene's controls are known at once, without waiting for the next search.
+        var cache = Cache.For(Engine);
+        if (!cache.Controls.IsAlive() || !cache.Controls!.IsActiveAndEnabled) cache.Controls = this;
     }
 
     protected override void Update()

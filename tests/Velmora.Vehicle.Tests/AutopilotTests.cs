@@ -140,4 +140,43 @@ public class AutopilotTests : IDisposable
         w.Engine.Scenario.Autopilot = true;
         Assert.True(w.Until(() => car.GetComponent<Autopilot>()!.Parked, 30f));
     }
+
+    [Fact]
+    public void Without_a_goal_a_levels_open_route_is_driven_to_its_end_and_parked_rather_than_the_circuit()
+    {
+        var way = new[] { new Vector3(0f, 0f, 8f), new Vector3(4f, 0f, 30f), new Vector3(4f, 0f, 45f) };
+        var (w, car) = PlayerOnGround(() =>
+        {
+            Loop(barriers: false);                          // the circuit's waypoints are in the scene too
+            TestRoute.Create("Level route", way, loop: false);
+        });
+        using var _ = w;
+        Assert.True(w.Until(() => car.GetComponent<Autopilot>()?.Parked == true, 40f), "at " + car.Transform.Position);
+        var ap = car.GetComponent<Autopilot>()!;
+        Assert.False(ap.CurrentGoal.Path!.IsLoop);
+        Assert.True(ap.CurrentGoal.ParkAtEnd);
+        Assert.True(Vector3.Distance(car.Transform.Position, way[^1]) < 2.5f);
+        Assert.Equal(new[] { true }, parkCalls);
+    }
+
+    [Fact]
+    public void Coming_in_too_fast_it_overshoots_the_end_then_backs_up_to_it_and_parks()
+    {
+        var end = new Vector3(0f, 0f, 60f);
+        var (w, car) = PlayerOnGround(() =>
+        {
+            TestRoute.Create("Course", new[] { new Vector3(0f, 0f, 30f), end }, loop: false);
+        }, start: new Vector3(0f, 0f, 35f));
+        using var _ = w;
+        w.Frames(1);
+        car.Body!.Velocity = new Vector3(0f, 0f, 25f);      // 90 km/h with 25 m to go
+        float furthest = 0f;
+        Assert.True(w.Until(() =>
+        {
+            furthest = MathF.Max(furthest, car.Transform.Position.Z);
+            return car.GetComponent<Autopilot>()!.Parked;
+        }, 30f), "at " + car.Transform.Position);
+        Assert.True(furthest > end.Z + 3f, "it did not overshoot: " + furthest);
+        Assert.True(Vector3.Distance(car.Transform.Position, end) < 2.5f, "parked at " + car.Transform.Position);
+    }
 }

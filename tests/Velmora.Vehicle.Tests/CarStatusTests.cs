@@ -226,11 +226,13 @@ public class GearTests
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
         w.Frames(1);
         car.StartCoroutine("ChangeGear", -1);
-        w.Frames(2);
         Assert.Equal(0, car.currentGear);
         Assert.True(car.IsShifting);
-        w.Seconds(car.Tuning.ShiftTime + 0.05f);
+        // The gear is in from the next frame; the drive comes back after the shift time.
+        w.Frames(2);
         Assert.Equal(-1, car.currentGear);
+        Assert.True(car.IsShifting);
+        w.Seconds(car.Tuning.ShiftTime + 0.05f);
         Assert.False(car.IsShifting);
         // In reverse the brake pedal backs the car up.
         car.brakeInput = 1f;

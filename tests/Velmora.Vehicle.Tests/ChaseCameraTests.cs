@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using static Velmora.Vehicle.Tests.VehicleWorld;
 
 namespace Velmora.Vehicle.Tests;
@@ -32,6 +33,7 @@ public class ChaseCameraTests : IDisposable
             var o = new GameObject("Drv_Camera") { Tag = ChaseCamera.CameraTag };
             o.Transform.Position = StartPose;
             o.Transform.Rotation = MathUtil.FromEuler(20f, -30f, 0f);
+            o.AddComponent<Camera>();
             cam = o.AddComponent<ChaseCamera>();
         });
         return (w, car, cam);

@@ -10,15 +10,12 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace Velmora.Vehicle.Tests;
 
-/// <summary>raylib is one window per process: the tests that open one run one at a time.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>
 /// Drives the kit in a real window under Xvfb with scripted input and keeps the screenshots
-/// (bin/.../shots, or the folder in VELMORA_TEST_SHOTS) for looking at.
+/// (bin/.../shots, or the folder in VELMORA_TEST_SHOTS) for looking at. It runs apart from every other test
+/// (raylib is one window per process, and the camera reads the process-wide race hook).
 /// </summary>
-[Collection("Window")]
+[Collection("Vehicle hooks")]
 public sealed class WindowDriveTests
 {
     readonly ITestOutputHelper output;

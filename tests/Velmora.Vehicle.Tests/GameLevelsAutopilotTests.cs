@@ -1,0 +1,61 @@
+using Velmora.Engine;
+using Velmora.Game.Content.Levels;
+using Velmora.Game.Hosting;
+using Velmora.Game.race;
+
+namespace Velmora.Vehicle.Tests;
+
+/// <summary>
+/// The autopilot on the game's own levels, through the game host as the command line's <c>--autopilot</c> runs
+/// them: every level of the catalogue is finished and won (car parks parked in their bay, stunt courses to their
+/// finish, races in first place). The game's statics and the kit's hooks are process-wide: this runs alone.
+/// </summary>
+[Collection("Vehicle hooks")]
+public sealed class GameLevelsAutopilotTests : IDisposable
+{
+    readonly Func<bool> raceBegun = VehicleHooks.RaceBegun;
+    readonly Action<bool>? parkChanged = VehicleHooks.ParkChanged;
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "velmora-autopilot-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        VehicleHooks.RaceBegun = raceBegun;
+        VehicleHooks.ParkChanged = parkChanged;
+        GameManager.level_no = 0;
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    public static TheoryData<int, string> Levels()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var lv in LevelCatalogue.Levels)
+            if (lv != null) data.Add(lv.No, lv.Kind.ToString());
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_wins_the_level(int level, string kind)
+    {
+        Directory.CreateDirectory(dataDir);
+        var options = GameOptions.Parse(new[] { "--headless", "--data-dir", dataDir, "--fixed-dt", "0.0166667", "--seed", "5", "--autopilot" }, out var error)!;
+        Assert.Null(error);
+        using var host = new GameHost(options);
+        Assert.True(host.Start());
+        var e = host.Engine;
+        GameManager.level_no = level;
+        e.LoadSceneNow("1");
+        GameManager? manager = null;
+        int frames = 0;
+        // The longest levels (three laps) take under three minutes of game time.
+        for (; frames < 60 * 300; frames++)
+        {
+            host.Frame(1f / 60f);
+            manager ??= e.FindObjectOfType<GameManager>();
+            if (manager != null && manager.game_end_called) break;
+        }
+        Assert.True(manager != null && manager.game_end_called, kind + " level " + level + " did not end in " + frames / 60 + " s");
+        Assert.True(manager!.is_game_status, kind + " level " + level + " was lost");
+    }
+}
