@@ -93,7 +93,7 @@ public static class RaceCameraRigs
     }
 
     /// <summary>
-    /// The parking top view: straight down on the bay from 26 m, an inset at the top right; hidden until the
+    /// The parking top view: straight down on the bay from 26 m, an inset at the top left (the minimap has the right); hidden until the
     /// player's car comes near the bay.
     /// </summary>
     public static GameObject ParkingTopCamera(GameEngine e, Transform parent)
@@ -106,7 +106,7 @@ public static class RaceCameraRigs
         {
             c.FieldOfView = 50f;
             c.Depth = 3f;
-            c.Rect = new ViewportRect(0.70f, 0.50f, 0.28f, 0.46f);
+            c.Rect = new ViewportRect(0.015f, 0.50f, 0.26f, 0.46f);
             c.CullingMask = WorldMask;
             c.FarClipPlane = 120f;
         });
