@@ -64,6 +64,40 @@ public class ExecutableTests
         }
     }
 
+    // Fullscreen is checked across real launches: under Xvfb, a second window opened in the same process after
+    // a fullscreen one is sometimes refused the display.
+    [SkippableFact]
+    public void FullscreenAndTheWindowedSizeAreRememberedBetweenLaunches()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-fs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var prefs = Path.Combine(dir, "window.json");
+            File.WriteAllText(prefs, "{\"Width\": 800, \"Height\": 600, \"Fullscreen\": false}");
+            var script = Path.Combine(dir, "f11.txt");
+            File.WriteAllText(script, "frame 10 key F11\n");
+            JsonElement Saved() => JsonDocument.Parse(File.ReadAllText(prefs)).RootElement;
+
+            var (code, output) = RunGame(dir, "--frames", "30", "--input-script", script);
+            Assert.True(code == 0, output);
+            Assert.Contains("Window opened at 800x600", output);
+            Assert.Contains("Fullscreen on", output);
+            Assert.Equal((800, 600, true), (Saved().GetProperty("Width").GetInt32(), Saved().GetProperty("Height").GetInt32(), Saved().GetProperty("Fullscreen").GetBoolean()));
+
+            (code, output) = RunGame(dir, "--frames", "30", "--input-script", script);
+            Assert.True(code == 0, output);
+            Assert.Contains("(fullscreen)", output);
+            Assert.Contains("Fullscreen off", output);
+            Assert.Equal((800, 600, false), (Saved().GetProperty("Width").GetInt32(), Saved().GetProperty("Height").GetInt32(), Saved().GetProperty("Fullscreen").GetBoolean()));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void WithoutADisplayTheGameSaysSoAndExits()
     {

@@ -87,12 +87,15 @@ public sealed class Lifecycle
             // Awake may have deactivated the object again.
             if (!o.activeInHierarchy) return;
             if (c.Enabled && !c.enableCalled) CallEnable(c);
+            // So may an enable step.
+            if (!o.activeInHierarchy) return;
         }
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
             if (child.ActiveSelf && !child.building && !child.activeInHierarchy && !child.destroyed) Activate(child);
+            if (!o.activeInHierarchy) return;
         }
     }
 

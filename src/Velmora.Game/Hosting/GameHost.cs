@@ -42,6 +42,8 @@ public sealed class GameHost : IDisposable
         Engine.Scenario.Headless = options.Headless;
         Engine.Scenario.Autopilot = options.Autopilot;
         ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;
+        // A headless autopilot run with nothing else to stop it ends shortly after the level's end screen.
+        hud.InGameGUI.QuitHeadlessRunsAtLevelEnd = options.Headless && options.Autopilot && options.Frames == null && options.InputScript == null;
 
         GameSetup.Configure(Engine);
 

@@ -27,6 +27,7 @@ public static class GameSetup
         engine.Tags.Declare(Tags);
         engine.Time.TargetFrameRate = 60;
         race.RaceHooks.Install();
+        hud.HudReport.Install();
         engine.Scenes.Register(new SceneDefinition(BootScene, BootScenePlaceholder.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, s => Placeholder.Build(s, "Main menu")));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));

@@ -8,7 +8,8 @@ namespace Velmora.Game.hud;
 /// <summary>
 /// The driving HUD, on the object tagged "ingamegui" beside the <see cref="GameManager"/>. This part holds what
 /// race play calls: the lap, standings, fail-counter and place labels, the wrong-way panel, the nitrous button,
-/// the control set, the mode and clock start, the banner and interstitial requests, and the level's outcome.
+/// the control set, the mode and clock start. The clock, pause and in-level buttons are in InGameGUI.Play.cs;
+/// the level end, rewards and ads in InGameGUI.LevelEnd.cs.
 /// </summary>
 public partial class InGameGUI : Component
 {
@@ -36,6 +37,55 @@ public partial class InGameGUI : Component
 
     /// <summary>Interstitials asked for in this level (the ad layer answers them when it is in the scene).</summary>
     public int interstitial_requests;
+
+    // ---- The rest of the HUD, set in the scene unless noted ----
+    /// <summary>Not used.</summary>
+    public GameObject? ParkSign;
+    /// <summary>Parking hold time: from <see cref="parking_Time"/> after creation, 5 after a cancel.</summary>
+    public float origional_Time;
+    public float parking_Time = 5f;
+    /// <summary>Map-camera toggle state; the first press gives the top-down view.</summary>
+    public bool is_map = true;
+    /// <summary>Hidden at creation.</summary>
+    public GameObject? map_camera;
+    /// <summary>Parking hold indicator (fill 0 to 1).</summary>
+    public Image? parking_Image;
+    public bool startParking;
+    public GameObject? banner_script;
+    /// <summary>Toggle states of the music and sound buttons; false in every level whatever is stored.</summary>
+    public bool isMusicMute, isSoundMute;
+    public int objectiveIndex;
+    /// <summary>Rating-prompt decisions in this run; 1 when the process starts.</summary>
+    public static int rate_us_iterator = 1;
+    public static int ads_counter;
+    public int total_coins;
+    public int failure_rand;
+    public List<string> failure_string = new();
+    /// <summary>Consumable counts as last read or pushed by the item controller.</summary>
+    public int total_air_strikes, total_shields, total_medic_packs, total_rocket_pack, total_grenade_packs;
+    /// <summary>The level scene's item controller; found at first use when not set.</summary>
+    public store_item_controller? store_controller;
+    public int shield_value;
+    public Component? store_script;
+    public int last_saved_missile_count, store_random_help_index;
+    public Component? manager_script;
+    /// <summary>The object tagged "ads_obj", when present.</summary>
+    public GameObject? ads_obj;
+    /// <summary>Missiles left (shooter template).</summary>
+    public int rocket_remaining;
+    public bool should_show_rate_us;
+    public int swap_id;
+    /// <summary>The loading screen.</summary>
+    public GameObject? loading_obj;
+    public GameObject? pause_panel, level_success_panel, level_fail_panel, rate_us_panel, rate_us_check,
+        share_us_panel, share_added_coins, doubled_panel;
+    public Text? double_coins_text, game_end_total_coins, timeTaken;
+    public float time_Remaining;
+    /// <summary>The object tagged "Player", when present.</summary>
+    public GameObject? player;
+    public bool rate_once;
+    /// <summary>The race clock.</summary>
+    public Text? timerText;
 
     static readonly string[] PlaceLabels = { "1ST", "2ND", "3RD", "4TH" };
 
@@ -117,31 +167,5 @@ public partial class InGameGUI : Component
     public void Destroy_All_Cars()
     {
         foreach (var c in Engine.FindAllWithTag("car")) GameObject.Destroy(c);
-    }
-
-    /// <summary>The game manager's end call: records the outcome once (a win closes the level's end).</summary>
-    public void game_is_ended(bool status)
-    {
-        game_data.is_game_end = true;
-        if (is_game_ended) return;
-        game_status = status;
-        timer_Stopped = true;
-        if (status) is_game_ended = true;
-        Log.Info("Level " + GameManager.level_no + (status ? " won" : " lost"));
-    }
-
-    // ---- Ads ----
-
-    public void Hide_Banner() =>
-        Engine.Find("Banner Manager")?.SendMessage("Hide_Banner", null, SendMessageOptions.DontRequireReceiver);
-
-    public void Show_Banner() =>
-        Engine.Find("Banner Manager")?.SendMessage("Show_Banner", null, SendMessageOptions.DontRequireReceiver);
-
-    /// <summary>Asks for an interstitial, from the named network or (any other word) the mediated one.</summary>
-    public void show_ad_without_date_checker(string ad_is)
-    {
-        interstitial_requests += 1;
-        Engine.Find("MobieAdsScripts")?.SendMessage("ShowInterstitial", ad_is, SendMessageOptions.DontRequireReceiver);
     }
 }

@@ -34,6 +34,7 @@ public class PhysicsContactTests
         using var f = Started(LevelType.Lap, s => s.Laps = 2);
         f.Player.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
         f.Player.Transform.Position = new Vector3(1005, 0, 0);
+        var status = f.PlayerStatus;   // the level end removes the cars
         f.E.StepFrames(2);
         for (int lap = 1; lap <= 2; lap++)
         {
@@ -44,7 +45,7 @@ public class PhysicsContactTests
             Assert.Equal(lap, f.Positions.laps[0]);
         }
         Assert.True(f.Manager.game_end_called);
-        Assert.Equal(f.Waypoint(0).Transform, f.PlayerStatus.temp);
+        Assert.Equal(f.Waypoint(0).Transform, status.temp);
         Assert.False(f.Gui.Wrong_Direction_Panel!.ActiveSelf);
     }
 

@@ -1,0 +1,139 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.ads;
+using static Velmora.Game.hud.HudParts;
+
+namespace Velmora.Game.hud;
+
+public static partial class HudBuilder
+{
+    // ---- Pause ----
+
+    static void BuildPause(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input)
+    {
+        var (panel, card) = Overlay(canvas, "Pause", 560f, 520f);
+        gui.pause_panel = panel;
+        var c = card.Transform;
+        Label(c, "Title", "PAUSED", 46, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(28f, 56f, 24f);
+        var resume = Button(c, "Resume", "RESUME", gui.resume_pressed, primary: true, fontSize: 30f);
+        resume.Root.TopCenter(0f, 110f, 420f, 72f);
+        Button(c, "Restart", "RESTART", gui.restart_btn_pressed).Root.TopCenter(0f, 196f, 420f, 64f);
+        Button(c, "Home", "HOME", gui.home_btn_pressed).Root.TopCenter(0f, 274f, 420f, 64f);
+
+        var music = Button(c, "Music", "MUSIC ON", null, fontSize: 20f);
+        music.Root.TopCenter(-162f, 362f, 150f, 72f);
+        music.Button.OnClick.AddListener(() => gui.music_clicked(music.Background.GameObject));
+        music.Background.GameObject.AddComponent<SoundToggleLook>(l => { l.music = true; l.label = music.Label; l.onText = "MUSIC ON"; l.offText = "MUSIC OFF"; });
+
+        var sound = Button(c, "Sound", "SOUND ON", null, fontSize: 20f);
+        sound.Root.TopCenter(0f, 362f, 150f, 72f);
+        sound.Button.OnClick.AddListener(() => gui.sound_clicked(sound.Background.GameObject));
+        sound.Background.GameObject.AddComponent<SoundToggleLook>(l => { l.music = false; l.label = sound.Label; l.onText = "SOUND ON"; l.offText = "SOUND OFF"; });
+
+        var map = Button(c, "Map View", "TOP VIEW", gui.map_camera_btn_pressed, fontSize: 20f);
+        map.Root.TopCenter(162f, 362f, 150f, 72f);
+        display.mapButtonLabel = map.Label;
+
+        Label(c, "Hint", "Esc  resume      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(458f, 28f, 24f);
+        input.panels.Add((panel, resume.Button));
+    }
+
+    // ---- Victory ----
+
+    static void BuildVictory(Transform canvas, InGameGUI gui, HudInput input)
+    {
+        RectTransform confetti = null!;
+        var (panel, card) = Overlay(canvas, "Victory", 780f, 570f, gui.GameObject, nameof(InGameGUI.success_effect_completed),
+            under => confetti = UiBuilder.Element(under, "Celebration").Stretch());
+        confetti.GameObject.AddComponent<HudConfetti>();
+        gui.level_success_panel = panel;
+        var c = card.Transform;
+
+        Label(c, "Title", "LEVEL COMPLETE", 48, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true).RectTransform.Row(28f, 60f, 24f);
+        var (place, placeValue) = Tile(c, "Place", "PLACE", "");
+        place.TopLeft(30f, 110f, 226f, 130f);
+        gui.victory_Position = placeValue;
+        var (coins, coinsValue) = Tile(c, "Coins", "COINS WON", "0", HudTheme.Accent);
+        coins.TopLeft(277f, 110f, 226f, 130f);
+        gui.game_end_total_coins = coinsValue;
+        var (time, timeValue) = Tile(c, "Time", "TIME", "0:0");
+        time.TopLeft(524f, 110f, 226f, 130f);
+        gui.timeTaken = timeValue;
+
+        var video = Button(c, "Double Coins", "DOUBLE COINS WITH A VIDEO", null, primary: true, fontSize: 22f);
+        video.Root.TopCenter(0f, 258f, 480f, 60f);
+        var reward = video.Background.GameObject.AddComponent<reward_video_interface>(r => r.is_double_coins = true);
+        video.Button.OnClick.AddListener(reward.double_coins_pressed);
+
+        var next = Button(c, "Next", "NEXT", gui.next_button_pressed, primary: true, fontSize: 32f);
+        next.Root.TopLeft(30f, 336f, 352f, 76f);
+        Button(c, "Upgrade", "UPGRADE", gui.upgrade_button_pressed, fontSize: 28f).Root.TopLeft(398f, 336f, 352f, 76f);
+        Button(c, "Restart", "RESTART", gui.restart_btn_pressed, fontSize: 22f).Root.TopLeft(30f, 428f, 168f, 60f);
+        Button(c, "Home", "HOME", gui.home_btn_pressed, fontSize: 22f).Root.TopLeft(211f, 428f, 168f, 60f);
+        var share = Button(c, "Share", "SHARE", gui.simple_share, fontSize: 22f);
+        share.Root.TopLeft(392f, 428f, 168f, 60f);
+        share.Root.GameObject.AddComponent<ShareGate>();
+        var rate = Button(c, "Rate Us", "RATE US", gui.oprn_rate_check, fontSize: 22f);
+        rate.Root.TopLeft(573f, 428f, 168f, 60f);
+        rate.Root.GameObject.AddComponent<level_complete_check>();
+        Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(510f, 28f, 24f);
+
+        // The prompts over the victory card; later ones draw on top.
+        var p = panel.transformOf();
+        var (sharePrompt, shareFirst) = Prompt(p, "Share Prompt", "SHARE AND GET 100 COINS", "Tell a friend about the game.",
+            "SHARE", gui.share_game, "CLOSE", gui.share_close_btn, 560f);
+        sharePrompt.AddComponent<ShareGate>();
+        sharePrompt.SetActive(true);
+        gui.share_us_panel = sharePrompt;
+
+        var (ratePrompt, rateFirst) = Prompt(p, "Rate Prompt", "RATE US", "If you enjoy the ride, a rating helps a lot.",
+            "RATE NOW", gui.rate_us_pressed, "LATER", () => gui.rate_us_panel?.SetActive(false), 620f);
+        gui.rate_us_panel = ratePrompt;
+
+        var (question, questionFirst) = Prompt(p, "Like Question", "ENJOYING THE GAME?", null,
+            "YES", () => gui.yes_or_no(1), "NO", () => gui.yes_or_no(0), 560f);
+        gui.rate_us_check = question;
+
+        var (added, addedFirst) = Prompt(p, "Share Bonus", "+100 COINS", "Thanks for sharing!", "OK", gui.ok_pressed_share_added_coins, width: 480f);
+        gui.share_added_coins = added;
+
+        var (doubled, doubledFirst) = Prompt(p, "Coins Doubled", "COINS DOUBLED", "", "OK", gui.ok_pressed_doubled, width: 480f);
+        gui.double_coins_text = doubled.transformOf().Find("Card/Line")!.GameObject.GetComponent<Text>();
+        gui.double_coins_text!.FontSize = 40;
+        gui.double_coins_text.MaxSize = 44;
+        gui.double_coins_text.FontStyle = FontStyle.Bold;
+        gui.double_coins_text.Color = HudTheme.Accent;
+        gui.doubled_panel = doubled;
+
+        var v = panel.AddComponent<victory>(x => x.Particals = confetti.GameObject);
+        v.objectsToBeDisable.AddRange(new GameObject?[] { sharePrompt, ratePrompt, question, added, doubled });
+
+        input.panels.Add((doubled, doubledFirst));
+        input.panels.Add((added, addedFirst));
+        input.panels.Add((question, questionFirst));
+        input.panels.Add((ratePrompt, rateFirst));
+        input.panels.Add((sharePrompt, shareFirst));
+        input.panels.Add((panel, next.Button));
+    }
+
+    // ---- Failure ----
+
+    static void BuildFailure(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input)
+    {
+        var (panel, card) = Overlay(canvas, "Failure", 600f, 400f);
+        gui.level_fail_panel = panel;
+        var c = card.Transform;
+        Label(c, "Title", "LEVEL FAILED", 48, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(28f, 60f, 24f);
+        var (tile, value) = Tile(c, "Place", "PLACE", "");
+        tile.TopCenter(0f, 104f, 240f, 130f);
+        gui.fail_Position = value;
+        display.failPlaceTile = tile.GameObject;
+        var restart = Button(c, "Restart", "RESTART", gui.restart_btn_pressed, primary: true, fontSize: 30f);
+        restart.Root.TopLeft(40f, 258f, 250f, 72f);
+        Button(c, "Home", "HOME", gui.home_btn_pressed, fontSize: 30f).Root.TopLeft(310f, 258f, 250f, 72f);
+        Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(348f, 28f, 24f);
+        input.panels.Add((panel, restart.Button));
+    }
+
+    static Transform transformOf(this GameObject o) => o.Transform;
+}

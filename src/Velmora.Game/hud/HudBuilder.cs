@@ -1,0 +1,272 @@
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Game.frontend;
+using Velmora.Game.race;
+using static Velmora.Game.hud.HudParts;
+
+namespace Velmora.Game.hud;
+
+/// <summary>What <see cref="HudBuilder.Build"/> adds besides the HUD itself.</summary>
+public sealed class HudOptions
+{
+    public int SortingOrder = 10;
+    /// <summary>The loading screen the HUD leaves the level through.</summary>
+    public bool LoadingScreen = true;
+    /// <summary>The full-screen fader (tag "fade_manager").</summary>
+    public bool Fader = true;
+    /// <summary>The item controller and the consumables' receiver (tag "Player").</summary>
+    public bool Consumables = true;
+    /// <summary>A minimap camera's picture (already round) to show instead of the HUD's own drawn map.</summary>
+    public RenderTexture? MinimapTexture;
+}
+
+/// <summary>
+/// Builds the driving scene's whole interface: the HUD canvas (tag "ingamegui", with <see cref="InGameGUI"/> and
+/// the <see cref="GameManager"/>), its running HUD, pause, victory and failure panels, the loading screen, the
+/// fader and the consumables' controller and receiver, all wired. Call it while the scene is built, before the
+/// level set-up (which looks the HUD up when it wakes).
+/// </summary>
+public static partial class HudBuilder
+{
+    public const string RootName = "HUD";
+
+    public static GameObject Build(GameEngine engine, HudOptions? options = null)
+    {
+        options ??= new HudOptions();
+        engine.Lifecycle.BeginBuild();
+        try { return BuildAll(engine, options); }
+        finally { engine.Lifecycle.EndBuild(); }
+    }
+
+    static GameObject BuildAll(GameEngine engine, HudOptions options)
+    {
+        var canvas = UiBuilder.Canvas(engine, RootName, options.SortingOrder);
+        canvas.GameObject.AddComponent<CanvasScaler>();
+        var root = canvas.GameObject;
+        root.Tag = "ingamegui";
+        var gui = root.AddComponent<InGameGUI>();
+        root.AddComponent<GameManager>();
+        var display = root.AddComponent<HudDisplay>();
+        var input = root.AddComponent<HudInput>();
+        display.gui = gui;
+        input.gui = gui;
+
+        BuildRunning(canvas.Transform, gui, display, options);
+        BuildPause(canvas.Transform, gui, display, input);
+        BuildVictory(canvas.Transform, gui, input);
+        BuildFailure(canvas.Transform, gui, display, input);
+
+        if (options.LoadingScreen) gui.loading_obj = LoadingScreenBuilder.Build(engine);
+        if (options.Fader) LoadingScreenBuilder.BuildFader(engine);
+        if (options.Consumables)
+        {
+            var receiver = new GameObject(engine, "Player Items") { Tag = "Player" };
+            receiver.AddComponent<ConsumableReceiver>();
+            var items = new GameObject(engine, "Item Controller");
+            gui.store_controller = items.AddComponent<store_item_controller>(c => c.item_picker = receiver);
+        }
+        return root;
+    }
+
+    // ---- Running HUD ----
+
+    // Canvas units of a 1280×720 screen. The vehicle kit's on-screen controls keep the lower left corner (steering,
+    // up to x 340 from y 420), the lower right (pedals, handbrake and nitrous from x 960, from y 390) and the right
+    // edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
+    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudOptions options)
+    {
+        var running = UiBuilder.Element(canvas, "Running").Stretch();
+        display.running = running.GameObject;
+        var t = running.Transform;
+
+        // Clock and laps (or the parking hits), top left.
+        var clock = Box(t, "Clock", HudTheme.Panel);
+        clock.RectTransform.TopLeft(24f, 24f, 190f, 84f);
+        Label(clock.Transform, "Caption", "TIME", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
+        gui.timerText = Label(clock.Transform, "Value", "0:0", 40, bold: true);
+        gui.timerText.RectTransform.TopLeft(18f, 30f, 164f, 48f);
+
+        var laps = Box(t, "Laps", HudTheme.Panel);
+        laps.RectTransform.TopLeft(226f, 24f, 190f, 84f);
+        Label(laps.Transform, "Caption", "LAP", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
+        gui.current_Lap = Label(laps.Transform, "Current", "0", 40, TextAnchor.MiddleRight, bold: true);
+        gui.current_Lap.RectTransform.TopLeft(12f, 30f, 66f, 48f);
+        Label(laps.Transform, "Slash", "/", 40, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 30f, 24f, 48f);
+        gui.total_Laps = Label(laps.Transform, "Total", "", 40, bold: true);
+        gui.total_Laps.RectTransform.TopLeft(102f, 30f, 80f, 48f);
+        display.lapPanel = laps.GameObject;
+
+        var hits = Box(t, "Hits", HudTheme.Panel);
+        hits.RectTransform.TopLeft(226f, 24f, 190f, 84f);
+        Label(hits.Transform, "Caption", "HITS", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
+        gui.coltxt = Label(hits.Transform, "Value", "0/3", 40, bold: true);
+        gui.coltxt.RectTransform.TopLeft(18f, 30f, 164f, 48f);
+        hits.GameObject.SetActive(false);
+        display.failCounterPanel = hits.GameObject;
+
+        // Pause button, top right.
+        var pause = Button(t, "Pause", "PAUSE", gui.paused_btn_pressed, fontSize: 24f);
+        pause.Root.TopRight(24f, 24f, 150f, 60f);
+        pause.Label.Alignment = TextAnchor.MiddleLeft;
+        pause.Label.RectTransform.TopLeft(46f, 0f, 96f, 60f);
+        Box(pause.Background.Transform, "Bar L", HudTheme.TextMain, 2f).RectTransform.TopLeft(20f, 19f, 7f, 22f);
+        Box(pause.Background.Transform, "Bar R", HudTheme.TextMain, 2f).RectTransform.TopLeft(31f, 19f, 7f, 22f);
+
+        BuildStandings(t, gui, display);
+        BuildGearLever(t, display);
+
+        // Wrong way, the message line and the start panel, down the middle.
+        var wrong = Box(t, "Wrong Way", HudTheme.Accent, 16f);
+        wrong.RectTransform.TopCenter(0f, 56f, 360f, 60f);
+        Label(wrong.Transform, "Text", "WRONG WAY", 34, TextAnchor.MiddleCenter, HudTheme.TextOnAccent, bold: true).RectTransform.Fill(6f);
+        wrong.GameObject.SetActive(false);
+        gui.Wrong_Direction_Panel = wrong.GameObject;
+
+        var toast = Box(t, "Message", HudTheme.Panel, 14f);
+        toast.RectTransform.TopCenter(0f, 196f, 460f, 48f);
+        display.toastText = FitLabel(toast.Transform, "Text", "", 22, 14, TextAnchor.MiddleCenter, bold: true);
+        display.toastText.RectTransform.Fill(10f);
+        display.toast = toast.GameObject;
+
+        var start = Box(t, "Start Panel", HudTheme.Panel, 18f);
+        start.RectTransform.TopCenter(0f, 262f, 600f, 100f);
+        display.startTitle = FitLabel(start.Transform, "Title", "", 32, 18, TextAnchor.MiddleCenter, bold: true);
+        display.startTitle.RectTransform.Row(10f, 44f, 16f);
+        display.startHint = FitLabel(start.Transform, "Hint", "", 20, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        display.startHint.RectTransform.Row(58f, 32f, 16f);
+        display.startPanel = start.GameObject;
+        display.countdownText = Label(t, "Countdown", "", 110, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true);
+        display.countdownText.RectTransform.TopCenter(0f, 380f, 320f, 126f);
+
+        // Bottom middle: the minimap, the nitrous button and the speedometer.
+        BuildMinimap(t, options);
+        var speedo = UiBuilder.Element(t, "Speedometer");
+        speedo.BottomLeft(700f, 36f, 176f, 176f);
+        Disc(speedo.Transform, "Rim", HudTheme.Track, 176f);
+        var fill = Disc(speedo.Transform, "Fill", HudTheme.Accent, 176f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        display.speedFill = fill;
+        Disc(speedo.Transform, "Face", HudTheme.Card, 144f);
+        display.speedText = Label(speedo.Transform, "Value", "0", 48, TextAnchor.MiddleCenter, bold: true);
+        display.speedText.RectTransform.Centered(0f, -6f, 136f, 54f);
+        Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 32f, 110f, 22f);
+
+        // The HUD control set, shown when the race starts: nitrous and consumables.
+        var controls = UiBuilder.Element(t, "Controls").Stretch();
+        gui.objs_to_disable.Add(controls.GameObject);
+        BuildNitrous(controls.Transform, gui, display);
+        BuildConsumables(controls.Transform, gui, display);
+    }
+
+    static void BuildMinimap(Transform t, HudOptions options)
+    {
+        var map = UiBuilder.Element(t, "Minimap");
+        map.BottomLeft(356f, 36f, 176f, 176f);
+        if (options.MinimapTexture != null)
+        {
+            // A camera's picture, made round by the camera itself with dark corners: framed as a dark tile.
+            Box(map.Transform, "Frame", new Color(0.06f, 0.07f, 0.09f, 1f), 30f).RectTransform.Centered(0f, 0f, 176f, 176f);
+            var picture = UiBuilder.Element(map.Transform, "Picture").GameObject.AddComponent<RawImage>(r =>
+            {
+                r.Texture = options.MinimapTexture;
+                r.RaycastTarget = false;
+            });
+            picture.RectTransform.Centered(0f, 0f, 164f, 164f);
+            return;
+        }
+        Disc(map.Transform, "Rim", HudTheme.Track, 176f);
+        Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 166f);
+        var layer = UiBuilder.Element(map.Transform, "Map");
+        layer.Centered(0f, 0f, 166f, 166f);
+        layer.GameObject.AddComponent<HudMinimap>(m => m.radius = 83f);
+    }
+
+    static void BuildStandings(Transform t, InGameGUI gui, HudDisplay display)
+    {
+        const int lines = 4;
+        var panel = Box(t, "Standings", HudTheme.Panel);
+        panel.RectTransform.TopLeft(24f, 192f, 270f, lines * 44f + 16f);
+        display.standingsPanel = panel.GameObject;
+        for (int i = 0; i < lines; i++)
+        {
+            var line = Box(panel.Transform, "Line " + (i + 1), HudTheme.Panel with { A = 0f }, 10f);
+            line.RectTransform.TopLeft(8f, 8f + i * 44f, 254f, 40f);
+            var place = Label(line.Transform, "Place", InGameGUI.Number(i + 1), 24, TextAnchor.MiddleCenter, bold: true);
+            place.RectTransform.TopLeft(4f, 0f, 34f, 40f);
+            var name = FitLabel(line.Transform, "Name", "", 22, 14);
+            name.RectTransform.TopLeft(46f, 0f, 200f, 40f);
+            display.standingsLines.Add(line);
+            display.standingsPlaces.Add(place);
+            gui.player_Names.Add(name);
+        }
+    }
+
+    /// <summary>Parking levels: which way the kit's gear lever stands (keys 1, 2, 3 or the lever on screen).</summary>
+    static void BuildGearLever(Transform t, HudDisplay display)
+    {
+        var panel = Box(t, "Gear Lever", HudTheme.Panel);
+        panel.RectTransform.TopLeft(24f, 192f, 150f, 3f * 62f + 22f);
+        Label(panel.Transform, "Caption", "GEAR", 16, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Row(6f, 20f, 8f);
+        (string Mark, string Key)[] marks = { ("D", "1"), ("P", "2"), ("R", "3") };
+        var tiles = new Image[3];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var tile = Box(panel.Transform, "Gear " + marks[i].Mark, HudTheme.Secondary, 12f);
+            tile.RectTransform.TopLeft(12f, 30f + i * 62f, 126f, 54f);
+            Label(tile.Transform, "Text", marks[i].Mark, 30, TextAnchor.MiddleCenter, bold: true).RectTransform.TopLeft(10f, 0f, 60f, 54f);
+            Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            tiles[i] = tile;
+        }
+        display.gearDrive = tiles[0];
+        display.gearPark = tiles[1];
+        display.gearReverse = tiles[2];
+        panel.GameObject.SetActive(false);
+        display.gearPanel = panel.GameObject;
+    }
+
+    static void BuildNitrous(Transform t, InGameGUI gui, HudDisplay display)
+    {
+        var nos = UiBuilder.Element(t, "Nitrous");
+        nos.BottomLeft(548f, 58f, 136f, 136f);
+        Disc(nos.Transform, "Rim", HudTheme.Track, 136f);
+        var gauge = Disc(nos.Transform, "Gauge", HudTheme.Accent, 136f);
+        gauge.Type = ImageType.Filled;
+        gauge.FillMethod = FillMethod.Radial360;
+        gauge.FillOrigin = 0;
+        display.nosFill = gauge;
+        var b = Button(nos.Transform, "NOS", "NOS", null, fontSize: 32f, shape: Sprite.Circle());
+        b.Root.Centered(0f, 0f, 106f, 106f);
+        b.Label.RectTransform.Centered(0f, -8f, 90f, 40f);
+        Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 24f, 80f, 18f);
+        b.Background.GameObject.AddComponent<NitrousHold>(h => h.button = b.Button);
+        gui.NOS_Button = b.Button;
+    }
+
+    static void BuildConsumables(Transform t, InGameGUI gui, HudDisplay display)
+    {
+        (string Label, Action Press)[] items =
+        {
+            ("MEDIC KIT", gui.medi_kit_pressed),
+            ("AIR STRIKE", gui.air_strike_pressed),
+            ("GRENADE", gui.grenade_pressed),
+        };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var b = Button(t, items[i].Label, items[i].Label, items[i].Press, fontSize: 17f);
+            b.Root.TopLeft(24f + i * 174f, 120f, 166f, 58f);
+            b.Label.Alignment = TextAnchor.MiddleLeft;
+            b.Label.RectTransform.TopLeft(12f, 0f, 110f, 58f);
+            var badge = Box(b.Background.Transform, "Badge", HudTheme.Accent, 18f);
+            badge.RectTransform.TopLeft(124f, 11f, 36f, 36f);
+            var count = Label(badge.Transform, "Count", "0", 20, TextAnchor.MiddleCenter, HudTheme.TextOnAccent, bold: true);
+            count.RectTransform.Fill(2f);
+            if (i == 0) display.medicCount = count;
+            else if (i == 1) display.airStrikeCount = count;
+            else display.grenadeCount = count;
+        }
+    }
+}

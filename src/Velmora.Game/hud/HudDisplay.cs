@@ -1,0 +1,220 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.race;
+using Velmora.Vehicle;
+
+namespace Velmora.Game.hud;
+
+/// <summary>
+/// The running HUD's live parts beyond the HUD's own labels: speedometer, nitrous gauge, the player's line in
+/// the standings, consumable counts, the gear lever of parking levels, the panels each level kind needs, a short
+/// message line, and hiding the running HUD while a panel is open over it. Everything here only reads the race.
+/// </summary>
+public sealed class HudDisplay : Component
+{
+    public InGameGUI? gui;
+    /// <summary>The running HUD (hidden while the pause, an end panel or the loading screen is up).</summary>
+    public GameObject? running;
+    public GameObject? lapPanel, failCounterPanel, standingsPanel, gearPanel;
+    public Text? speedText;
+    public Image? speedFill, nosFill;
+    /// <summary>Backgrounds of the standings lines, one per line of the HUD's standings list.</summary>
+    public List<Image?> standingsLines = new();
+    public List<Text?> standingsPlaces = new();
+    public Text? airStrikeCount, medicCount, grenadeCount;
+    public GameObject? toast;
+    public Text? toastText;
+    public Text? mapButtonLabel;
+    public GameObject? failPlaceTile;
+    public Image? gearPark, gearReverse, gearDrive;
+    /// <summary>The start panel (the level set-up hides it when the race starts), its lines, and the countdown's numbers.</summary>
+    public GameObject? startPanel;
+    public Text? startTitle, startHint, countdownText;
+    /// <summary>Full scale of the speedometer, km/h.</summary>
+    public float maxSpeed = 240f;
+    public float toastSeconds = 1.6f;
+
+    static readonly string[] Counts = BuildNumbers(1000);
+
+    GameObject? car;
+    CarController? controller;
+    string playerName = "";
+    long lookedUpAt = -1000;
+    bool kindApplied;
+    float toastLeft;
+    int shownSpeed = -1;
+    int shownLines = -1;
+
+    /// <summary>True while a panel covers the running HUD.</summary>
+    public bool OverlayOpen { get; private set; }
+
+    protected override void Start()
+    {
+        gui ??= GetComponent<InGameGUI>();
+        ApplyLevelKind();
+        toast?.SetActive(false);
+    }
+
+    // After the frame's steps, so a panel opened this frame already covers the running HUD when it is drawn.
+    protected override void LateUpdate()
+    {
+        if (gui == null) return;
+        OverlayOpen = IsOpen(gui.pause_panel) || IsOpen(gui.level_success_panel) || IsOpen(gui.level_fail_panel) || gui.IsLeaving;
+        if (running != null && running.ActiveSelf == OverlayOpen) running.SetActive(!OverlayOpen);
+        if (!kindApplied) ApplyLevelKind();
+        if (toastLeft > 0f)
+        {
+            toastLeft -= Engine.Time.UnscaledDeltaTime;
+            if (toastLeft <= 0f) toast?.SetActive(false);
+        }
+        if (mapButtonLabel != null) SetText(mapButtonLabel, gui.is_map ? "TOP VIEW" : "CHASE VIEW");
+        if (failPlaceTile != null && gui.fail_Position != null)
+        {
+            bool hasPlace = gui.fail_Position.Content.Length > 0;
+            if (failPlaceTile.ActiveSelf != hasPlace) failPlaceTile.SetActive(hasPlace);
+        }
+        if (OverlayOpen) return;
+
+        FindCar();
+        float kmh = controller != null ? MathF.Abs(controller.speed) : 0f;
+        int whole = (int)MathF.Round(kmh);
+        if (whole != shownSpeed && speedText != null)
+        {
+            shownSpeed = whole;
+            speedText.Content = whole < Counts.Length ? Counts[whole] : whole.ToString(CultureInfo.InvariantCulture);
+        }
+        if (speedFill != null) speedFill.FillAmount = Math.Clamp(kmh / maxSpeed, 0f, 1f);
+        if (nosFill != null) nosFill.FillAmount = controller != null ? Math.Clamp(controller.NoS / 100f, 0f, 1f) : 0f;
+
+        int filled = 0;
+        for (int i = 0; i < standingsLines.Count && i < gui.player_Names.Count; i++)
+        {
+            var line = standingsLines[i];
+            var name = gui.player_Names[i];
+            if (line == null || name == null) continue;
+            // Lines without a car stay hidden, and the panel holds only the lines in use.
+            bool used = name.Content.Length > 0;
+            if (line.GameObject.ActiveSelf != used) line.GameObject.SetActive(used);
+            if (!used) continue;
+            filled = i + 1;
+            bool mine = playerName.Length > 0 && name.Content == playerName;
+            var want = mine ? HudTheme.Accent : HudTheme.Panel with { A = 0f };
+            if (line.Color != want) line.Color = want;
+            var textColour = mine ? HudTheme.TextOnAccent : HudTheme.TextMain;
+            if (name.Color != textColour) name.Color = textColour;
+            if (i < standingsPlaces.Count && standingsPlaces[i] is { } place && place.Color != textColour) place.Color = textColour;
+        }
+        if (standingsPanel != null && filled != shownLines)
+        {
+            shownLines = filled;
+            var rt = RectTransform.Of(standingsPanel);
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, filled == 0 ? 0f : 16f + filled * 44f);
+            var img = standingsPanel.GetComponent<Image>();
+            if (img != null) img.Enabled = filled > 0;
+        }
+
+        SetCount(airStrikeCount, gui.total_air_strikes);
+        SetCount(medicCount, gui.total_medic_packs);
+        SetCount(grenadeCount, gui.total_grenade_packs);
+
+        if (gearPanel != null && gearPanel.ActiveInHierarchy)
+        {
+            bool park = CarStatus.park;
+            bool reverse = !park && controller != null && controller.currentGear < 0;
+            Light(gearPark, park);
+            Light(gearReverse, reverse);
+            Light(gearDrive, !park && !reverse);
+        }
+    }
+
+    /// <summary>Shows a short line under the top of the screen for a moment.</summary>
+    public void ShowToast(string text)
+    {
+        if (toast == null || toastText == null) return;
+        toastText.Content = text;
+        toast.SetActive(true);
+        toastLeft = toastSeconds;
+    }
+
+    static bool IsOpen(GameObject? panel) => panel != null && panel.ActiveInHierarchy;
+
+    void FindCar()
+    {
+        if (car.IsAlive() && controller.IsAlive()) return;
+        if (Engine.Time.FrameCount - lookedUpAt < 30) return;
+        lookedUpAt = Engine.Time.FrameCount;
+        car = RaceScene.PlayerCar(Engine);
+        controller = RaceScene.Controller(car);
+        playerName = car?.GetComponent<CarStatus>()?.name ?? "";
+    }
+
+    /// <summary>Shows the panels the level kind needs; the lap total is filled in until the first lap writes it.</summary>
+    void ApplyLevelKind()
+    {
+        var level = Vehicle_LevelScript.Find(Engine);
+        if (level == null) return;
+        kindApplied = true;
+        var kind = level.Level_Type;
+        FillStartPanel(kind, level.how_Many_Laps);
+        bool career = RaceScene.Starter(Engine)?._is_Career_Game ?? false;
+        bool solo = Vehicle_LevelScript.IsSolo(kind) || career || kind == LevelType.Career;
+        lapPanel?.SetActive(!solo);
+        standingsPanel?.SetActive(!solo);
+        failCounterPanel?.SetActive(kind == LevelType.Parking);
+        gearPanel?.SetActive(kind == LevelType.Parking);
+        if (gui?.total_Laps != null && gui.total_Laps.Content.Length == 0)
+            gui.total_Laps.Content = level.how_Many_Laps.ToString(CultureInfo.InvariantCulture);
+        if (gui?.current_Lap != null && gui.current_Lap.Content.Length == 0) gui.current_Lap.Content = "0";
+    }
+
+    /// <summary>The start panel's lines, unless the scene wrote its own.</summary>
+    void FillStartPanel(LevelType kind, int laps)
+    {
+        int no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = "LEVEL " + no;
+        if (startHint != null && startHint.Content.Length == 0) startHint.Content = kind switch
+        {
+            LevelType.Parking => "Park in the bay and shift to P. Three hits and you fail.",
+            LevelType.Stunt => "Reach the finish without falling off.",
+            LevelType.Lap => "Finish first after " + laps + (laps == 1 ? " lap." : " laps."),
+            LevelType.CheckPoints => "Drive through every checkpoint.",
+            LevelType.Career => "Drive to a race marker to start a race.",
+            _ => "First across the finish line wins.",
+        };
+    }
+
+    // ---- Gear lever (parking levels) ----
+
+    static void Light(Image? img, bool on)
+    {
+        if (img == null) return;
+        var want = on ? HudTheme.Accent : HudTheme.Secondary;
+        if (img.Color == want) return;
+        img.Color = want;
+        var children = img.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var label = children[i].GameObject.GetComponent<Text>();
+            if (label != null) label.Color = on ? HudTheme.TextOnAccent : (i == 0 ? HudTheme.TextMain : HudTheme.TextSoft);
+        }
+    }
+
+    static void SetCount(Text? t, int n)
+    {
+        if (t == null) return;
+        SetText(t, n >= 0 && n < Counts.Length ? Counts[n] : n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void SetText(Text t, string s)
+    {
+        if (!ReferenceEquals(t.Content, s) && t.Content != s) t.Content = s;
+    }
+
+    static string[] BuildNumbers(int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+}
