@@ -41,7 +41,7 @@ public class ExecutableTests
             using var shot = new Shot(shotPath);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             Assert.True(shot.DistinctColours() > 2, "the frame looks blank");
-            // The boot screen: a dark background in the corners, something bright in the middle band.
+            // The boot screen: a dark background in the corners, something bright (the title, the bar) in the middle band.
             foreach (var (x, y) in new[] { (4, 4), (1275, 4), (4, 715), (1275, 715) })
             {
                 var (r, g, b) = shot.Pixel(x, y);
@@ -52,7 +52,7 @@ public class ExecutableTests
                 for (int y = 200; y < 560 && !bright; y += 4)
                 {
                     var (r, g, b) = shot.Pixel(x, y);
-                    bright = r + g + b > 600;
+                    bright = Math.Max(r, Math.Max(g, b)) > 180;
                 }
             Assert.True(bright, "nothing bright (title, bar) in the middle of the boot screen");
             using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "r.json")));

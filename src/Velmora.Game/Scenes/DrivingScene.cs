@@ -10,6 +10,8 @@ using Velmora.Game.Content.Props;
 using Velmora.Game.race;
 using Velmora.Vehicle;
 
+using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
+
 namespace Velmora.Game.Scenes;
 
 /// <summary>

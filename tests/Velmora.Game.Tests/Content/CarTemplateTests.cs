@@ -7,6 +7,8 @@ using Velmora.Game.race;
 using Velmora.Game.Scenes;
 using Velmora.Vehicle;
 
+using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
+
 namespace Velmora.Game.Tests.Content;
 
 /// <summary>The car templates: what the race code relies on, and models that really differ from each other.</summary>

@@ -5,6 +5,8 @@ using Velmora.Game.Content.Cars;
 using Velmora.Game.race;
 using Velmora.Vehicle;
 
+using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
+
 namespace Velmora.Game.Content.Props;
 
 /// <summary>
