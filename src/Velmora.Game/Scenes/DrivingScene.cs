@@ -7,10 +7,10 @@ using Velmora.Game.Content.Geometry;
 using Velmora.Game.Content.Hud;
 using Velmora.Game.Content.Levels;
 using Velmora.Game.Content.Props;
+using Velmora.Game.hud;
 using Velmora.Game.race;
 using Velmora.Vehicle;
 
-using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
 
 namespace Velmora.Game.Scenes;
 
@@ -37,7 +37,9 @@ public static class DrivingScene
         settings.AmbientLight = forest.Ambient;
 
         var minimapTexture = new RenderTexture(RaceCameraRigs.MinimapSize, RaceCameraRigs.MinimapSize) { Name = "minimap" };
-        var hud = DrivingHud.Build(e, minimapTexture);
+        var hud = HudBuilder.Build(e, new HudOptions { MinimapTexture = minimapTexture });
+        var display = hud.GetComponent<HudDisplay>()!;
+        hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
         new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
         RaceCameraRigs.Minimap(e, minimapTexture);
@@ -59,19 +61,19 @@ public static class DrivingScene
         new GameObject(e, "Race Positions").AddComponent<WayPointManager>();
 
         var flag = StartFlag(e);
-        CountdownRig.Build(e, hud.CountdownText);
+        CountdownRig.Build(e, display.countdownText);
 
         var starter = new GameObject(e, "game_starter") { Tag = "gamestarter" };
         starter.AddComponent<game_starter>(g =>
         {
             g.drv_Camera = kitCamera;
-            g.players = CarBuilder.PlayerTemplates();
-            g.AI_Cars = CarBuilder.OpponentTemplates();
+            g.players = CarTemplates.PlayerTemplates();
+            g.AI_Cars = CarTemplates.OpponentTemplates();
             g.levels = LevelBuilder.Templates(LevelCatalogue.Levels);
             g.environments = environments;
             g.racing_Flag = flag;
-            g.start_panel = hud.StartPanel;
-            g.level_start_countdown_text = hud.CountdownText.GameObject;
+            g.start_panel = display.startPanel;
+            g.level_start_countdown_text = display.countdownText?.GameObject;
         });
     }
 

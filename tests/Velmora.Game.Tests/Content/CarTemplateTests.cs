@@ -7,7 +7,6 @@ using Velmora.Game.race;
 using Velmora.Game.Scenes;
 using Velmora.Vehicle;
 
-using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
 
 namespace Velmora.Game.Tests.Content;
 
@@ -36,7 +35,7 @@ public class CarTemplateTests
     public void ACarHasWhatTheRaceCodeLooksFor(bool ai, int index)
     {
         using var e = Engine();
-        var template = ai ? CarBuilder.OpponentTemplates()[index]! : CarBuilder.PlayerTemplates()[index]!;
+        var template = ai ? CarTemplates.OpponentTemplates()[index]! : CarTemplates.PlayerTemplates()[index]!;
         var car = Spawn(e, template);
         Assert.Equal("car", car.Tag);
         Assert.NotNull(car.GetComponent<CarController>());
@@ -65,7 +64,17 @@ public class CarTemplateTests
         var driver = car.GetComponent<AIDriver>();
         if (ai) Assert.False(Assert.IsType<AIDriver>(driver).Enabled);
         else Assert.Null(driver);
-        Assert.Equal(4, car.GetComponent<CarRig>()!.Wheels.Count(w => w != null));
+        // The kit's wheels, each wearing the model's tyre, and the model's handling in the controller.
+        var wheels = car.GetComponentsInChildren<CarWheel>(true);
+        Assert.Equal(4, wheels.Length);
+        Assert.All(wheels, w => Assert.NotNull(w.GameObject.Transform.Find("Tyre")));
+        var spec = ai ? CarCatalogue.Opponents[index] : CarCatalogue.Players[index]!;
+        var tuning = car.GetComponent<CarController>()!.BaseTuning;
+        Assert.Equal(spec.Mass, tuning.Mass);
+        Assert.Equal(spec.TopSpeedKmh, tuning.TopSpeedKmh);
+        Assert.Equal(spec.Grip, tuning.Grip);
+        Assert.Equal(spec.Body, tuning.BodySize);
+        Assert.Equal(spec.Wheelbase, tuning.WheelBase);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class EnvironmentLookTests
         public int Batches, Triangles, Items;
         public void DrawCamera(CameraPass pass)
         {
-            if (pass.Camera.GameObject.Name != "Main Camera") return;
+            if (!pass.Camera.GameObject.CompareTag("Drv_Camera")) return;
             var groups = new HashSet<(int, int)>();
             foreach (var d in pass.Opaque.Concat(pass.Transparent)) { groups.Add((d.Mesh.Id, d.Material.Id)); Triangles += d.Mesh.TriangleCount; }
             Batches = groups.Count;

@@ -35,8 +35,6 @@ public sealed record CarSpec
     public required float Track { get; init; }
     /// <summary>Distance between the front and rear axles.</summary>
     public required float Wheelbase { get; init; }
-    /// <summary>How far the axles sit ahead of the body's middle (negative: behind).</summary>
-    public float AxleShift { get; init; }
     /// <summary>Gap between the ground and the bottom of the collision box at rest.</summary>
     public float Clearance { get; init; } = 0.32f;
 
@@ -46,7 +44,7 @@ public sealed record CarSpec
     /// <summary>Wheel centres in the car's frame (origin on the ground below the body's middle): FL, FR, RL, RR.</summary>
     public Vector3[] WheelPositions()
     {
-        float x = Track * 0.5f, zf = Wheelbase * 0.5f + AxleShift, zr = -Wheelbase * 0.5f + AxleShift;
+        float x = Track * 0.5f, zf = Wheelbase * 0.5f, zr = -Wheelbase * 0.5f;
         return new[]
         {
             new Vector3(-x, WheelRadius, zf), new Vector3(x, WheelRadius, zf),
@@ -82,7 +80,7 @@ public static class CarCatalogue
         Name = "Thunder", Shape = CarShape.Muscle,
         Paint = new Color(0.12f, 0.30f, 0.78f), Accent = new Color(0.95f, 0.95f, 0.98f),
         Mass = 1560f, PowerKw = 290f, TopSpeedKmh = 235f, Grip = 0.9f, SteerAngle = 30f, Brake = 0.9f,
-        Body = new Vector3(1.95f, 0.98f, 4.80f), WheelRadius = 0.36f, WheelWidth = 0.32f, Track = 1.68f, Wheelbase = 2.85f, AxleShift = -0.05f,
+        Body = new Vector3(1.95f, 0.98f, 4.80f), WheelRadius = 0.36f, WheelWidth = 0.32f, Track = 1.68f, Wheelbase = 2.85f,
     };
 
     public static readonly CarSpec Ranger = new()

@@ -86,7 +86,8 @@ public static class PropTemplates
         ContentMaterials.Emit(e, bay.Transform, "bay outline", BayOutline(ParkingLayout.BayWidth, ParkingLayout.BayDepth, 0.045f), ContentMaterials.Glow);
         ContentMaterials.Emit(e, bay.Transform, "bay posts", BayPosts(ParkingLayout.BayWidth, ParkingLayout.BayDepth), ContentMaterials.Glow);
         var arrow = ContentMaterials.Emit(e, bay.Transform, "bay arrow", PropMeshes.Arrow, ContentMaterials.Glow);
-        arrow.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
+        arrow.Transform.LocalPosition = new Vector3(0f, 4.2f, 0f);
+        arrow.Transform.LocalScale = new Vector3(0.7f);
         arrow.AddComponent<PickupSpin>(s => { s.DegreesPerSecond = 80f; s.BobHeight = 0.35f; });
         marker.BayLook = bay;
 

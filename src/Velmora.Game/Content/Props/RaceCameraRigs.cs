@@ -1,11 +1,11 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.race;
 using Velmora.Vehicle;
 
-using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
 
 namespace Velmora.Game.Content.Props;
 
@@ -20,25 +20,27 @@ public static class RaceCameraRigs
     public const float MainFarClip = 320f;
 
     /// <summary>Everything but the minimap's own marks.</summary>
-    public const int WorldMask = ~(1 << CarBuilder.MinimapLayer);
+    public const int WorldMask = ~(1 << CarTemplates.MinimapLayer);
 
     /// <summary>
-    /// The kit camera rig (tag "Drv_Camera", <see cref="ChaseCamera"/>) with the main camera as its child
-    /// (tag "MainCamera"). The level set-up moves the rig to the level's camera start.
+    /// The kit camera (tag "Drv_Camera": the <see cref="ChaseCamera"/> and the camera it drives) with the listener
+    /// and the interface sounds' object (tag "MainCamera") riding on it. The level set-up moves it to the level's
+    /// camera start.
     /// </summary>
     public static GameObject KitCamera(GameEngine e)
     {
         var rig = new GameObject(e, "Drv_Camera") { Tag = "Drv_Camera" };
-        rig.AddComponent<ChaseCamera>();
-        var cam = new GameObject(e, "Main Camera") { Tag = "MainCamera" };
-        cam.Transform.SetParent(rig.Transform, false);
-        cam.AddComponent<Camera>(c =>
+        rig.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 62f;
             c.NearClipPlane = 0.3f;
             c.FarClipPlane = MainFarClip;
             c.CullingMask = WorldMask;
         });
+        rig.AddComponent<ChaseCamera>();
+        var ears = new GameObject(e, "Main Camera") { Tag = "MainCamera" };
+        ears.Transform.SetParent(rig.Transform, false);
+        ears.AddComponent<AudioListener>();
         return rig;
     }
 
@@ -65,7 +67,7 @@ public static class RaceCameraRigs
         o.AddComponent<MinimapTexture>(m => m.Texture = tex);
         o.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
         // A dark mask with a round hole just past the near plane turns the square picture into a round map.
-        var mask = ContentMaterials.Emit(e, o.Transform, "Minimap Mask", RoundMask(22f, 48f), ContentMaterials.Glow, CarBuilder.MinimapLayer);
+        var mask = ContentMaterials.Emit(e, o.Transform, "Minimap Mask", RoundMask(22f, 48f), ContentMaterials.Glow, CarTemplates.MinimapLayer);
         mask.Transform.LocalPosition = Vector3.Zero;
         return o;
     }
@@ -95,7 +97,7 @@ public static class RaceCameraRigs
     }
 
     /// <summary>
-    /// The parking top view: straight down on the bay from 26 m, an inset at the top right; hidden until the
+    /// The parking top view: straight down on the bay from 26 m, an inset on the left under the clock (where races show their standings); hidden until the
     /// player's car comes near the bay.
     /// </summary>
     public static GameObject ParkingTopCamera(GameEngine e, Transform parent)
@@ -108,7 +110,7 @@ public static class RaceCameraRigs
         {
             c.FieldOfView = 50f;
             c.Depth = 3f;
-            c.Rect = new ViewportRect(0.70f, 0.50f, 0.28f, 0.46f);
+            c.Rect = new ViewportRect(0.02f, 0.46f, 0.22f, 0.37f);
             c.CullingMask = WorldMask;
             c.FarClipPlane = 120f;
         });

@@ -173,10 +173,35 @@ public static class TrackBuilder
         return true;
     }
 
+    /// <summary>The barriers as drawn: a block every 8 m (4 m in the bends), alternating colours to show speed.</summary>
+    static IEnumerable<(Vector3 Center, float Length, float Yaw, int Index)> BarrierBlocks(TrackLayout t)
+    {
+        var path = t.Path;
+        int straight = Math.Max(1, (int)MathF.Round(BarrierSegment / path.Step));
+        int bend = Math.Max(1, straight / 2);
+        int index = 0;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float off = side * (TrackLayout.BarrierOffset + BarrierThickness * 0.5f);
+            for (int i = 0; i < path.Count;)
+            {
+                int step = path.Radius(i * path.Step) < 150f ? bend : straight;
+                int j = Math.Min(i + step, path.Count);
+                var a = path.Point(i) + path.Side(i) * off;
+                var b = path.Point(j) + path.Side(j) * off;
+                i = j;
+                var d = b - a;
+                float len = d.Length();
+                if (len < 0.3f) continue;
+                yield return ((a + b) * 0.5f, len + 0.02f, Pose.YawOf(d), index++);
+            }
+        }
+    }
+
     static void BarrierLooks(TrackLayout t, EnvLook look, TiledBatch tiles)
     {
         Span<Vector3> c = stackalloc Vector3[8];
-        foreach (var (center, len, yaw, index) in BarrierSegments(t))
+        foreach (var (center, len, yaw, index) in BarrierBlocks(t))
         {
             var p = new Pose(center, yaw);
             float hb = BarrierThickness * 0.5f, ht = BarrierThickness * 0.22f, hl = len * 0.5f;

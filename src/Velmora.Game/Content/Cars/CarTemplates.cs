@@ -9,12 +9,13 @@ using Velmora.Vehicle;
 namespace Velmora.Game.Content.Cars;
 
 /// <summary>
-/// Car templates from car models. A car is one root object tagged "car" (layer <see cref="CarLayer"/>) with a
-/// rigidbody, a single box collider (so a waypoint hears one report per car), the car controller, the car status
-/// with its place sign and three start-sequence cameras, and for opponents a disabled AI driver. Below it: the
-/// painted body, the trim, four wheels, the place sign and a marker only the minimap sees.
+/// Car templates from car models. A car is one root object tagged "car" (layer <see cref="CarLayer"/>) made
+/// drivable by the vehicle kit (rigidbody, a single chassis box, so a waypoint hears one report per car, the car
+/// controller with the model's tuning, wheels and sounds), with the car status and its place sign and three
+/// start-sequence cameras, and for opponents a disabled AI driver. The looks are the model's own: the painted
+/// body, the trim, the tyres on the kit's wheels, and a marker only the minimap sees.
 /// </summary>
-public static class CarBuilder
+public static class CarTemplates
 {
     public const int CarLayer = 8;
     /// <summary>Drawn by the minimap camera only.</summary>
@@ -26,6 +27,8 @@ public static class CarBuilder
     static readonly Dictionary<string, (Mesh Paint, Mesh Trim)> bodies = new();
     static readonly Dictionary<(float, float), Mesh> wheels = new();
     static Mesh? playerArrow, opponentDot;
+
+    static readonly CarLook OwnLooks = new() { BodyMesh = false, WheelMeshes = false, Shadow = true, Sounds = true };
 
     /// <summary>The player's car templates by car number; entry 0 is null.</summary>
     public static List<Template?> PlayerTemplates()
@@ -47,37 +50,24 @@ public static class CarBuilder
         // One paint material per template: repainting a model changes every copy of it.
         var paint = Material.Lit(spec.Paint);
         paint.Name = spec.Name + " paint";
-        return new Template((ai ? "AI " : "") + spec.Name, e => Build(e, spec, ai, paint));
+        var tuning = CarSpecTuning.ToTuning(spec);
+        return new Template((ai ? "AI " : "") + spec.Name, e => Build(e, spec, tuning, ai, paint));
     }
 
-    static GameObject Build(GameEngine e, CarSpec spec, bool ai, Material paint)
+    static GameObject Build(GameEngine e, CarSpec spec, CarTuning tuning, bool ai, Material paint)
     {
         var root = new GameObject(e, spec.Name) { Tag = "car", Layer = CarLayer };
-        var body = root.AddComponent<Rigidbody>();
-        var box = root.AddComponent<BoxCollider>();
-        box.Size = spec.Body;
-        box.Center = spec.BodyCenter;
-        box.Friction = 0.4f;
-        var controller = root.AddComponent<CarController>();
-        controller.driver = ai ? CarDriver.AI : CarDriver.Player;
-        CarTuning.Apply(spec, body, controller);
-        var rig = root.AddComponent<CarRig>();
-        rig.Spec = spec;
-        root.AddComponent<BlobShadow>(s =>
-        {
-            s.Size = new Vector2(spec.Body.X + 0.5f, spec.Body.Z + 0.6f);
-            s.Opacity = 0.5f;
-        });
+        Velmora.Vehicle.CarBuilder.Equip(root, tuning, OwnLooks, ai ? CarDriver.AI : CarDriver.Player);
 
         var (paintMesh, trimMesh) = Bodies(spec);
-        Child(e, root, "Body", paintMesh, paint, Vector3.Zero);
-        Child(e, root, "Trim", trimMesh, TrimMaterial, Vector3.Zero);
-
+        Child(e, root.Transform, "Body", paintMesh, paint, Vector3.Zero);
+        Child(e, root.Transform, "Trim", trimMesh, TrimMaterial, Vector3.Zero);
         var wheelMesh = WheelMesh(spec);
-        string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
-        var at = spec.WheelPositions();
-        for (int i = 0; i < 4; i++)
-            rig.Wheels[i] = Child(e, root, names[i], wheelMesh, TrimMaterial, at[i]).Transform;
+        foreach (var name in Velmora.Vehicle.CarBuilder.WheelNames)
+        {
+            var pivot = root.Transform.Find(name);
+            if (pivot != null) Child(e, pivot, "Tyre", wheelMesh, TrimMaterial, Vector3.Zero);
+        }
 
         var status = root.AddComponent<CarStatus>();
         status.name = spec.Name;
@@ -85,10 +75,10 @@ public static class CarBuilder
         status._is_Player_Car = !ai;
         status.positions = PlaceMarkerArt.Places.Cast<Material?>().ToList();
         status.transparent = PlaceMarkerArt.Hidden;
-        var sign = Child(e, root, "Place Sign", PlaceMarkerArt.Quad, PlaceMarkerArt.Hidden,
+        var sign = Child(e, root.Transform, "Place Sign", PlaceMarkerArt.Quad, PlaceMarkerArt.Hidden,
             new Vector3(0f, spec.Clearance + spec.Body.Y + 1.4f, 0f));
         status.positionStatusShower = sign;
-        status.miniMap_Indicator = Child(e, root, "Minimap Mark", ai ? OpponentDot() : PlayerArrow(),
+        status.miniMap_Indicator = Child(e, root.Transform, "Minimap Mark", ai ? OpponentDot() : PlayerArrow(),
             ai ? OpponentMark : PlayerMark, new Vector3(0f, 6f, 0f), MinimapLayer);
 
         status.animation_Cameras = new List<GameObject?> { null };
@@ -97,7 +87,6 @@ public static class CarBuilder
         if (ai) root.AddComponent<AIDriver>();
         return root;
     }
-
     /// <summary>
     /// The start-sequence cameras, shown one at a time on "three", "two", "one": a wide view from ahead, a low
     /// side view, then a close view from behind that hands over to the chase camera at "go".
@@ -131,10 +120,10 @@ public static class CarBuilder
         }
     }
 
-    static GameObject Child(GameEngine e, GameObject root, string name, Mesh mesh, Material material, Vector3 at, int layer = CarLayer)
+    static GameObject Child(GameEngine e, Transform parent, string name, Mesh mesh, Material material, Vector3 at, int layer = CarLayer)
     {
         var o = new GameObject(e, name) { Layer = layer };
-        o.Transform.SetParent(root.Transform, false);
+        o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = at;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
