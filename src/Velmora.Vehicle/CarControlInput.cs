@@ -15,6 +15,11 @@ public struct CarControlInput
     /// <summary>0..1; 1 holds the car still.</summary>
     public float Handbrake;
     public bool Nitrous;
+    /// <summary>
+    /// For the AI driver and the autopilot: drive backwards (the car picks reverse once it has stopped, and the
+    /// throttle then backs it up). Players reverse with the brake pedal or the gear lever instead.
+    /// </summary>
+    public bool Reverse;
 
     public static CarControlInput Idle => default;
 }

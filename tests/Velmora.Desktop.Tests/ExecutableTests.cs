@@ -41,7 +41,7 @@ public class ExecutableTests
             using var shot = new Shot(shotPath);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             Assert.True(shot.DistinctColours() > 2, "the frame looks blank");
-            // The boot screen: a dark background in the corners, something bright in the middle band.
+            // The boot screen: a dark background in the corners, something bright (the title, the bar) in the middle band.
             foreach (var (x, y) in new[] { (4, 4), (1275, 4), (4, 715), (1275, 715) })
             {
                 var (r, g, b) = shot.Pixel(x, y);
@@ -52,11 +52,45 @@ public class ExecutableTests
                 for (int y = 200; y < 560 && !bright; y += 4)
                 {
                     var (r, g, b) = shot.Pixel(x, y);
-                    bright = r + g + b > 600;
+                    bright = Math.Max(r, Math.Max(g, b)) > 180;
                 }
             Assert.True(bright, "nothing bright (title, bar) in the middle of the boot screen");
             using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "r.json")));
             Assert.Equal(120, report.RootElement.GetProperty("frames").GetInt64());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    // Fullscreen is checked across real launches: under Xvfb, a second window opened in the same process after
+    // a fullscreen one is sometimes refused the display.
+    [SkippableFact]
+    public void FullscreenAndTheWindowedSizeAreRememberedBetweenLaunches()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-fs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var prefs = Path.Combine(dir, "window.json");
+            File.WriteAllText(prefs, "{\"Width\": 800, \"Height\": 600, \"Fullscreen\": false}");
+            var script = Path.Combine(dir, "f11.txt");
+            File.WriteAllText(script, "frame 10 key F11\n");
+            JsonElement Saved() => JsonDocument.Parse(File.ReadAllText(prefs)).RootElement;
+
+            var (code, output) = RunGame(dir, "--frames", "30", "--input-script", script);
+            Assert.True(code == 0, output);
+            Assert.Contains("Window opened at 800x600", output);
+            Assert.Contains("Fullscreen on", output);
+            Assert.Equal((800, 600, true), (Saved().GetProperty("Width").GetInt32(), Saved().GetProperty("Height").GetInt32(), Saved().GetProperty("Fullscreen").GetBoolean()));
+
+            (code, output) = RunGame(dir, "--frames", "30", "--input-script", script);
+            Assert.True(code == 0, output);
+            Assert.Contains("(fullscreen)", output);
+            Assert.Contains("Fullscreen off", output);
+            Assert.Equal((800, 600, false), (Saved().GetProperty("Width").GetInt32(), Saved().GetProperty("Height").GetInt32(), Saved().GetProperty("Fullscreen").GetBoolean()));
         }
         finally
         {

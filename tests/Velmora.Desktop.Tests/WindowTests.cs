@@ -28,7 +28,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void SizeAndFullscreenAreRememberedInTheConfigFolder()
+    public void SizeIsRememberedInTheConfigFolder()
     {
         WindowRun.SkipWithoutDisplay();
         var dir = TempFolder();
@@ -44,25 +44,10 @@ public class WindowTests
             var saved = JsonSerializer.Deserialize<WindowPrefs>(File.ReadAllText(Path.Combine(dir, WindowPrefs.FileName)))!;
             Assert.Equal((800, 600, false), (saved.Width, saved.Height, saved.Fullscreen));
 
-            // The remembered size wins over the default; fullscreen covers the desktop.
+            // The remembered size wins over the default.
             w = RaylibWindow.Open(new RaylibWindow.Settings { ConfigFolder = dir, VSync = false })!;
             Frames(w, screen, 2);
             Assert.Equal((800, 600), (screen.Width, screen.Height));
-            w.ToggleFullscreen();
-            Frames(w, screen, 3);
-            int monitor = Raylib.GetCurrentMonitor();
-            Assert.True(screen.IsFullscreen);
-            Assert.Equal((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), (screen.Width, screen.Height));
-            w.Dispose();
-            saved = JsonSerializer.Deserialize<WindowPrefs>(File.ReadAllText(Path.Combine(dir, WindowPrefs.FileName)))!;
-            Assert.Equal((800, 600, true), (saved.Width, saved.Height, saved.Fullscreen));
-
-            w = RaylibWindow.Open(new RaylibWindow.Settings { ConfigFolder = dir, VSync = false })!;
-            Frames(w, screen, 2);
-            Assert.True(w.IsFullscreen);
-            w.ToggleFullscreen();
-            Frames(w, screen, 3);
-            Assert.Equal((800, 600, false), (screen.Width, screen.Height, screen.IsFullscreen));
             w.Dispose();
         }
         finally

@@ -48,7 +48,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 
     protected override void BeginFrame()
     {
-        window.Poll(Engine.Screen);
+        window.Poll(Engine.Screen, Engine.GetSystem<Velmora.Engine.Input.InputSystem>()?.State);
         window.ApplyTargetFrameRate(Engine.Time.TargetFrameRate);
     }
 

@@ -38,6 +38,7 @@ public sealed class RaylibWindow : IDisposable
     readonly Settings settings;
     readonly string configFolder;
     int windowedWidth, windowedHeight;
+    System.Numerics.Vector2 windowedPosition;
     bool fullscreen;
     string? pendingScreenshot;
     int appliedFps = int.MinValue;
@@ -145,19 +146,31 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Raised after a screenshot was written (path, success).</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
-    /// <summary>Toggles borderless fullscreen at the desktop size.</summary>
+    /// <summary>
+    /// Toggles borderless fullscreen at the desktop size. Done by hand (no decorations, placed over the whole
+    /// monitor) rather than by switching the monitor: that keeps the desktop's mode untouched, and under Xvfb
+    /// the monitor switch crashed the process now and then.
+    /// </summary>
     public void ToggleFullscreen()
     {
         if (!fullscreen)
         {
             windowedWidth = Raylib.GetScreenWidth();
             windowedHeight = Raylib.GetScreenHeight();
+            windowedPosition = Raylib.GetWindowPosition();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowState(RL.ConfigFlags.UndecoratedWindow);
+            Raylib.SetWindowPosition(0, 0);
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            fullscreen = true;
         }
-        Raylib.ToggleBorderlessWindowed();
-        fullscreen = !fullscreen;
-        // raylib restores its own idea of the old size, which is the desktop when the window started fullscreen.
-        if (!fullscreen && (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight))
+        else
+        {
+            Raylib.ClearWindowState(RL.ConfigFlags.UndecoratedWindow);
             Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            Raylib.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
+            fullscreen = false;
+        }
         Log.Info(fullscreen ? "Fullscreen on" : "Fullscreen off");
         SavePrefs();
     }
@@ -171,13 +184,25 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(fps);
     }
 
-    /// <summary>Once a frame before anything reads input: fullscreen keys, and the size and state into <paramref name="screen"/>.</summary>
-    public void Poll(ScreenInfo screen)
+    /// <summary>
+    /// Once a frame: the fullscreen keys (F11, Alt+Enter) and the size and state into <paramref name="screen"/>.
+    /// Keys come from the engine's input state when given (so scripted runs can toggle too), else from raylib.
+    /// </summary>
+    public void Poll(ScreenInfo screen, Velmora.Engine.Input.InputState? input = null)
     {
         if (disposed) return;
-        bool alt = Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(RL.KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter))))
-            ToggleFullscreen();
+        bool toggle;
+        if (input != null)
+        {
+            bool alt = input.GetKey(Velmora.Engine.Input.Key.LeftAlt) || input.GetKey(Velmora.Engine.Input.Key.RightAlt);
+            toggle = input.GetKeyDown(Velmora.Engine.Input.Key.F11) || (alt && input.GetKeyDown(Velmora.Engine.Input.Key.Enter));
+        }
+        else
+        {
+            bool alt = Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
+            toggle = Raylib.IsKeyPressed(RL.KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)));
+        }
+        if (toggle) ToggleFullscreen();
         screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         screen.IsFullscreen = fullscreen;
@@ -222,13 +247,6 @@ public sealed class RaylibWindow : IDisposable
     {
         if (disposed) return;
         SavePrefs();
-        // Leave fullscreen before closing: closing a borderless fullscreen window can take the X server's
-        // mode with it (Xvfb dies), and the desktop should get its size back anyway.
-        if (fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            fullscreen = false;
-        }
         disposed = true;
         RaylibTextures.ReleaseAll();
         GpuMeshes.ReleaseAll();

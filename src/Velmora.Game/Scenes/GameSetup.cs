@@ -28,9 +28,9 @@ public static class GameSetup
         engine.Time.TargetFrameRate = 60;
         race.RaceHooks.Install();
         hud.HudReport.Install();
-        engine.Scenes.Register(new SceneDefinition(BootScene, BootScenePlaceholder.Build));
-        engine.Scenes.Register(new SceneDefinition(MenuScene, s => Placeholder.Build(s, "Main menu")));
-        engine.Scenes.Register(new SceneDefinition(DrivingScene, s => Placeholder.Build(s, "Driving")));
+        engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
+        engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
+        engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
         engine.Scenes.Register(new SceneDefinition(CareerScene, s => Placeholder.Build(s, "Career")));
     }
 }

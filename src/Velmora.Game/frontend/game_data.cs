@@ -24,6 +24,13 @@ public sealed class game_data : Singleton<game_data>
 
     public int get_ist_clipsize() => StatOrOne("clipsize");
     public int get_ist_damage() => StatOrOne("damage");
+    public int get_ist_zoom() => StatOrOne("zoom");
+
+    /// <summary>
+    /// The selected car's upgrade levels as the car controller takes them (1 = as bought): the upgrade keys
+    /// "clipsize", "damage" and "zoom" are the car's engine, grip and nitrous.
+    /// </summary>
+    public (int Power, int Grip, int Nitro) upgrade_levels() => (get_ist_clipsize(), get_ist_damage(), get_ist_zoom());
 
     int StatOrOne(string stat)
     {
@@ -35,6 +42,15 @@ public sealed class game_data : Singleton<game_data>
     public void load_item_stats(int n)
     {
         set_ist_weapon_no(n);
+        ist_clip_size = Store.GetInt(PrefKeys.weapon_stat(n, "clipsize"));
+        ist_damage = Store.GetInt(PrefKeys.weapon_stat(n, "damage"));
+        zoom = Store.GetInt(PrefKeys.weapon_stat(n, "zoom"));
+    }
+
+    /// <summary>Copies the selected car's upgrade levels again (after a purchase), leaving the selection alone.</summary>
+    public void reload_stats()
+    {
+        int n = get_ist_weapon_no();
         ist_clip_size = Store.GetInt(PrefKeys.weapon_stat(n, "clipsize"));
         ist_damage = Store.GetInt(PrefKeys.weapon_stat(n, "damage"));
         zoom = Store.GetInt(PrefKeys.weapon_stat(n, "zoom"));

@@ -41,6 +41,9 @@ public sealed partial class game_starter
         carController = RaceScene.Controller(car);
         carController?.StartEngine();
         if (carController != null) carController.handbrakeInput = 1f;
+        // The selected car's upgrades (engine, grip, nitrous) from the selection record.
+        var (power, grip, nitro) = frontend.game_data.Instance.upgrade_levels();
+        carController?.ApplyUpgrades(power, grip, nitro);
 
         if (Vehicle_LevelScript.IsSolo(record.Level_Type)) return;
 

@@ -169,10 +169,10 @@ sealed class HudFixture : IDisposable
         starter.AddComponent<game_starter>(g =>
         {
             g.drv_Camera = rig;
-            g.players = new List<Template?> { null, RaceFixture.CarTemplate("Velmora GT", ai: false, physics: false) };
+            g.players = new List<Template?> { null, RaceFixture.CarTemplate("Velmora GT", ai: false) };
             g.levels = new List<Template?> { null };
             for (int n = 1; n <= 9; n++) g.levels.Add(LevelTemplate(n));
-            g.AI_Cars = new List<Template?> { RaceFixture.CarTemplate("Rival A", ai: true, physics: false), RaceFixture.CarTemplate("Rival B", ai: true, physics: false) };
+            g.AI_Cars = new List<Template?> { RaceFixture.CarTemplate("Rival A", ai: true), RaceFixture.CarTemplate("Rival B", ai: true) };
             g.environments = new List<GameObject?> { shared, env };
             g.racing_Flag = new GameObject(E, "racing flag");
             g.start_panel = hud.GetComponent<HudDisplay>()!.startPanel;

@@ -15,6 +15,7 @@ public class OpponentHelpersTests
             var a = new GameObject(fx.E, "a"); a.Transform.Position = new Vector3(0, 0, 10);
             var b = new GameObject(fx.E, "b"); b.Transform.Position = new Vector3(10, 0, 10);
             var mover = new GameObject(fx.E, "mover");
+            mover.AddComponent<Velmora.Engine.Physics.Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });   // moved by hand
             mover.AddComponent<CarController>();
             mover.AddComponent<Custom_AI_Car>(c => { c.points = new List<Transform?> { a.Transform, b.Transform }; c.speed = 5f; });
         });

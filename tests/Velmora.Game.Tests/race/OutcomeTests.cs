@@ -226,12 +226,12 @@ public class OutcomeTests
     public void ParkingLevelsStartInFirstGear()
     {
         using var f = new RaceFixture(s => s.Kind = LevelType.Parking);
-        var car = f.CarTemplate("geared", ai: false);
+        var car = RaceFixture.CarTemplate("geared", ai: false);
         var o = f.E.Instantiate(car, Vector3.Zero, Quaternion.Identity);
         var cc = o.GetComponent<CarController>()!;
         Assert.False(cc.NGear);
         cc.currentGear = 3;
-        f.E.StepFrames(2);
+        f.E.StepFrames(60);   // the kit's gear change takes its shift time
         Assert.Equal(0, cc.currentGear);
     }
 

@@ -32,7 +32,7 @@ sealed class RaceSetup
     public int LevelNo = 1;
     public bool Career;
     public ulong Seed = 42;
-    /// <summary>A physics world in the scene (contacts then come from real overlaps too).</summary>
+    /// <summary>Adds the physics world up front (the colliders add it on first use anyway; the cars are kinematic bodies either way).</summary>
     public bool Physics;
     /// <summary>Where the scene's sounds go; without one they are timed but silent.</summary>
     public IAudioBackend? Audio;
@@ -165,7 +165,9 @@ sealed class RaceFixture : IDisposable
 
         BuildHud();
         new GameObject(E, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        // The kit camera rig draws the chase view through its own camera.
         var rig = new GameObject(E, "Drv_Camera") { Tag = "Drv_Camera" };
+        rig.AddComponent<Camera>();
         rig.AddComponent<ChaseCamera>();
 
         for (int j = 0; j < s.Environments; j++) Environments.Add(BuildEnvironment(j));
@@ -295,16 +297,19 @@ sealed class RaceFixture : IDisposable
         return root;
     });
 
-    public Template CarTemplate(string name, bool ai) => CarTemplate(name, ai, Setup.Physics);
+    /// <summary>The kit car the fixture's cars are built as: its chassis and wheels, nothing drawn or heard.</summary>
+    static readonly CarLook Bare = new() { BodyMesh = false, WheelMeshes = false, Shadow = false, Sounds = false };
 
-    /// <summary>A car: tagged "car", a box, the car controller and status, four start cameras; opponents get an AI driver.
-    /// With physics the car is a kinematic body that the tests move by hand.</summary>
-    public static Template CarTemplate(string name, bool ai, bool physics) => new(name, e =>
+    /// <summary>
+    /// A car as the kit builds it (chassis box, wheels, controller) and tagged "car", with the car status and four
+    /// start cameras; opponents get an AI driver. The body is kinematic and nobody writes its inputs: the tests
+    /// move the car by hand (one may make it dynamic to drive into something).
+    /// </summary>
+    public static Template CarTemplate(string name, bool ai) => new(name, e =>
     {
         var root = new GameObject(e, name) { Tag = "car" };
-        if (physics) root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
-        root.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 1, 4));
-        root.AddComponent<CarController>();
+        root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        CarBuilder.Equip(root, CarTuning.Default, Bare, CarDriver.External);
         var status = root.AddComponent<CarStatus>();
         status.name = name;
         status._is_AI_Car = ai;

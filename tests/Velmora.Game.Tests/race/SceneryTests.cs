@@ -110,7 +110,8 @@ public class SceneryTests
         f.E.StepFrames(1);
         var rec = new PassRecorder();
         new RenderPipeline(f.E).Render(rec);
-        Assert.Equal(new[] { ("main", true), ("minimap", false), ("top view", false), ("after", true) },
+        // The kit's chase view (created first, depth 0) draws with the scene's fog like any other camera.
+        Assert.Equal(new[] { ("Drv_Camera", true), ("main", true), ("minimap", false), ("top view", false), ("after", true) },
             rec.Passes.Select(p => (p.Camera, p.Fog.Enabled)));
         Assert.True(f.E.Graphics.Settings.Fog);
     }

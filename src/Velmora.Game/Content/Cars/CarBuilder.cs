@@ -1,0 +1,184 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content.Environments;
+using Velmora.Game.race;
+using Velmora.Vehicle;
+
+namespace Velmora.Game.Content.Cars;
+
+/// <summary>
+/// Car templates from car models. A car is one root object tagged "car" (layer <see cref="CarLayer"/>) with a
+/// rigidbody, a single box collider (so a waypoint hears one report per car), the car controller, the car status
+/// with its place sign and three start-sequence cameras, and for opponents a disabled AI driver. Below it: the
+/// painted body, the trim, four wheels, the place sign and a marker only the minimap sees.
+/// </summary>
+public static class CarBuilder
+{
+    public const int CarLayer = 8;
+    /// <summary>Drawn by the minimap camera only.</summary>
+    public const int MinimapLayer = 9;
+
+    static readonly Material TrimMaterial = new("car trim") { Color = Color.White };
+    static readonly Material PlayerMark = Material.UnlitColor(new Color(1f, 0.9f, 0.15f));
+    static readonly Material OpponentMark = Material.UnlitColor(new Color(1f, 0.25f, 0.2f));
+    static readonly Dictionary<string, (Mesh Paint, Mesh Trim)> bodies = new();
+    static readonly Dictionary<(float, float), Mesh> wheels = new();
+    static Mesh? playerArrow, opponentDot;
+
+    /// <summary>The player's car templates by car number; entry 0 is null.</summary>
+    public static List<Template?> PlayerTemplates()
+    {
+        var list = new List<Template?>();
+        foreach (var spec in CarCatalogue.Players) list.Add(spec == null ? null : Template(spec, ai: false));
+        return list;
+    }
+
+    public static List<Template?> OpponentTemplates()
+    {
+        var list = new List<Template?>();
+        foreach (var spec in CarCatalogue.Opponents) list.Add(Template(spec, ai: true));
+        return list;
+    }
+
+    public static Template Template(CarSpec spec, bool ai)
+    {
+        // One paint material per template: repainting a model changes every copy of it.
+        var paint = Material.Lit(spec.Paint);
+        paint.Name = spec.Name + " paint";
+        return new Template((ai ? "AI " : "") + spec.Name, e => Build(e, spec, ai, paint));
+    }
+
+    static GameObject Build(GameEngine e, CarSpec spec, bool ai, Material paint)
+    {
+        var root = new GameObject(e, spec.Name) { Tag = "car", Layer = CarLayer };
+        var body = root.AddComponent<Rigidbody>();
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = spec.Body;
+        box.Center = spec.BodyCenter;
+        box.Friction = 0.4f;
+        var controller = root.AddComponent<CarController>();
+        controller.driver = ai ? CarDriver.AI : CarDriver.Player;
+        CarTuning.Apply(spec, body, controller);
+        var rig = root.AddComponent<CarRig>();
+        rig.Spec = spec;
+        root.AddComponent<BlobShadow>(s =>
+        {
+            s.Size = new Vector2(spec.Body.X + 0.5f, spec.Body.Z + 0.6f);
+            s.Opacity = 0.5f;
+        });
+
+        var (paintMesh, trimMesh) = Bodies(spec);
+        Child(e, root, "Body", paintMesh, paint, Vector3.Zero);
+        Child(e, root, "Trim", trimMesh, TrimMaterial, Vector3.Zero);
+
+        var wheelMesh = WheelMesh(spec);
+        string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
+        var at = spec.WheelPositions();
+        for (int i = 0; i < 4; i++)
+            rig.Wheels[i] = Child(e, root, names[i], wheelMesh, TrimMaterial, at[i]).Transform;
+
+        var status = root.AddComponent<CarStatus>();
+        status.name = spec.Name;
+        status._is_AI_Car = ai;
+        status._is_Player_Car = !ai;
+        status.positions = PlaceMarkerArt.Places.Cast<Material?>().ToList();
+        status.transparent = PlaceMarkerArt.Hidden;
+        var sign = Child(e, root, "Place Sign", PlaceMarkerArt.Quad, PlaceMarkerArt.Hidden,
+            new Vector3(0f, spec.Clearance + spec.Body.Y + 1.4f, 0f));
+        status.positionStatusShower = sign;
+        status.miniMap_Indicator = Child(e, root, "Minimap Mark", ai ? OpponentDot() : PlayerArrow(),
+            ai ? OpponentMark : PlayerMark, new Vector3(0f, 6f, 0f), MinimapLayer);
+
+        status.animation_Cameras = new List<GameObject?> { null };
+        status.animation_Cameras.AddRange(StartCameras(e, root, spec));
+
+        if (ai) root.AddComponent<AIDriver>();
+        return root;
+    }
+
+    /// <summary>
+    /// The start-sequence cameras, shown one at a time on "three", "two", "one": a wide view from ahead, a low
+    /// side view, then a close view from behind that hands over to the chase camera at "go".
+    /// </summary>
+    static IEnumerable<GameObject> StartCameras(GameEngine e, GameObject root, CarSpec spec)
+    {
+        float top = spec.Clearance + spec.Body.Y;
+        var shots = new[]
+        {
+            (Name: "Start Cam 1", Pos: new Vector3(0.8f, top + 0.9f, -spec.Body.Z * 0.5f - 4.2f)),
+            (Name: "Start Cam 2", Pos: new Vector3(-4.4f, top * 0.6f, 1.6f)),
+            (Name: "Start Cam 3", Pos: new Vector3(3.2f, top + 1.8f, spec.Body.Z * 0.5f + 6.5f)),
+        };
+        foreach (var (name, pos) in shots)
+        {
+            var cam = new GameObject(e, name);
+            cam.Transform.SetParent(root.Transform, false);
+            cam.Transform.LocalPosition = pos;
+            var look = new Vector3(0f, top * 0.55f, 0f) - pos;
+            cam.Transform.LocalRotation = MathUtil.LookRotation(look);
+            cam.AddComponent<Camera>(c =>
+            {
+                c.Depth = 5f;
+                c.FieldOfView = 52f;
+                c.NearClipPlane = 0.2f;
+                c.FarClipPlane = 400f;
+                c.CullingMask = ~(1 << MinimapLayer);
+            });
+            cam.SetActive(false);
+            yield return cam;
+        }
+    }
+
+    static GameObject Child(GameEngine e, GameObject root, string name, Mesh mesh, Material material, Vector3 at, int layer = CarLayer)
+    {
+        var o = new GameObject(e, name) { Layer = layer };
+        o.Transform.SetParent(root.Transform, false);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return o;
+    }
+
+    static (Mesh, Mesh) Bodies(CarSpec spec)
+    {
+        lock (bodies)
+        {
+            if (!bodies.TryGetValue(spec.Name, out var m)) bodies[spec.Name] = m = CarBodies.Build(spec);
+            return m;
+        }
+    }
+
+    static Mesh WheelMesh(CarSpec spec)
+    {
+        lock (wheels)
+        {
+            var key = (spec.WheelRadius, spec.WheelWidth);
+            if (!wheels.TryGetValue(key, out var m)) wheels[key] = m = CarBodies.Wheel(spec.WheelRadius, spec.WheelWidth);
+            return m;
+        }
+    }
+
+    static Mesh PlayerArrow()
+    {
+        if (playerArrow != null) return playerArrow;
+        var b = new Geometry.FlatBatch();
+        b.Triangle(new Vector3(0, 0, 7f), new Vector3(4.5f, 0, -5f), new Vector3(0, 0, -2.5f), Color.White);
+        b.Triangle(new Vector3(0, 0, 7f), new Vector3(0, 0, -2.5f), new Vector3(-4.5f, 0, -5f), Color.White);
+        return playerArrow = b.ToMesh("minimap arrow");
+    }
+
+    static Mesh OpponentDot()
+    {
+        if (opponentDot != null) return opponentDot;
+        var b = new Geometry.FlatBatch();
+        for (int i = 0; i < 10; i++)
+        {
+            float a0 = i / 10f * MathF.Tau, a1 = (i + 1) / 10f * MathF.Tau;
+            b.Triangle(Vector3.Zero, new Vector3(MathF.Sin(a0) * 3.5f, 0, MathF.Cos(a0) * 3.5f), new Vector3(MathF.Sin(a1) * 3.5f, 0, MathF.Cos(a1) * 3.5f), Color.White);
+        }
+        return opponentDot = b.ToMesh("minimap dot");
+    }
+}

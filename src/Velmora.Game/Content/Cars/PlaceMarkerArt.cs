@@ -1,0 +1,100 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Game.Content.Cars;
+
+/// <summary>
+/// The place signs shown above the cars ("1ST" to "4TH"): small textures drawn in code with a blocky pixel
+/// font, a material per place and a see-through one that hides the sign. Made once and shared by every car.
+/// </summary>
+public static class PlaceMarkerArt
+{
+    public static readonly string[] Labels = { "1ST", "2ND", "3RD", "4TH" };
+
+    static readonly Color[] Backgrounds =
+    {
+        new(0.98f, 0.78f, 0.12f), new(0.78f, 0.82f, 0.88f), new(0.86f, 0.52f, 0.26f), new(0.35f, 0.42f, 0.55f),
+    };
+
+    // 5×7 glyphs, rows from the top.
+    static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['1'] = new[] { "..#..", ".##..", "..#..", "..#..", "..#..", "..#..", ".###." },
+        ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
+        ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
+        ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
+        ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
+        ['T'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.." },
+        ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },
+        ['D'] = new[] { "####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####." },
+        ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
+        ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
+    };
+
+    const int TexW = 128, TexH = 64, Scale = 6;
+
+    static List<Material>? places;
+    static Material? hidden;
+    static Mesh? quad;
+
+    /// <summary>Materials showing place p (0 = first).</summary>
+    public static IReadOnlyList<Material> Places => places ??= MakePlaces();
+
+    /// <summary>A fully see-through material: the sign is hidden.</summary>
+    public static Material Hidden => hidden ??= new Material("place hidden") { Color = new Color(1, 1, 1, 0), Unlit = true, Transparent = true };
+
+    /// <summary>A two-sided 2.2 × 1.1 m sign facing both ways along Z.</summary>
+    public static Mesh Quad => quad ??= MakeQuad();
+
+    static List<Material> MakePlaces()
+    {
+        var list = new List<Material>();
+        for (int p = 0; p < Labels.Length; p++)
+        {
+            var tex = Render(Labels[p], Backgrounds[p]);
+            list.Add(new Material("place " + Labels[p]) { Texture = tex, Unlit = true });
+        }
+        return list;
+    }
+
+    /// <summary>The sign's texture: the label in dark pixels on a coloured plate with a dark rim.</summary>
+    public static Texture2D Render(string label, Color background)
+    {
+        var t = new Texture2D(TexW, TexH) { Name = "place " + label };
+        var ink = new Color(0.08f, 0.08f, 0.1f);
+        for (int y = 0; y < TexH; y++)
+            for (int x = 0; x < TexW; x++)
+            {
+                bool rim = x < 4 || y < 4 || x >= TexW - 4 || y >= TexH - 4;
+                t.SetPixel(x, y, rim ? ink : background);
+            }
+        int glyphW = 5 * Scale, gap = Scale;
+        int total = label.Length * glyphW + (label.Length - 1) * gap;
+        int x0 = (TexW - total) / 2, y0 = (TexH - 7 * Scale) / 2;
+        for (int i = 0; i < label.Length; i++)
+        {
+            if (!Glyphs.TryGetValue(label[i], out var rows)) continue;
+            for (int r = 0; r < 7; r++)
+                for (int c = 0; c < 5; c++)
+                {
+                    if (rows[r][c] != '#') continue;
+                    for (int dy = 0; dy < Scale; dy++)
+                        for (int dx = 0; dx < Scale; dx++)
+                            t.SetPixel(x0 + i * (glyphW + gap) + c * Scale + dx, y0 + r * Scale + dy, ink);
+                }
+        }
+        t.Apply();
+        return t;
+    }
+
+    static Mesh MakeQuad()
+    {
+        var b = new MeshBuilder();
+        const float w = 2.2f, h = 1.1f;
+        // Front faces −Z (seen from behind the car), back faces +Z; both read left to right.
+        b.AddQuad(new Vector3(-w / 2, -h / 2, 0), new Vector3(w, 0, 0), new Vector3(0, h, 0), Vector2.One);
+        b.AddQuad(new Vector3(w / 2, -h / 2, 0.01f), new Vector3(-w, 0, 0), new Vector3(0, h, 0), Vector2.One);
+        return b.ToMesh("place sign");
+    }
+}

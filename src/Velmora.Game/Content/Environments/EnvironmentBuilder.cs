@@ -1,0 +1,169 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content.Areas;
+using Velmora.Game.Content.Geometry;
+using Velmora.Game.Content.Props;
+using Velmora.Game.Content.Scenery;
+using Velmora.Game.Content.Track;
+using Velmora.Game.race;
+
+namespace Velmora.Game.Content.Environments;
+
+/// <summary>What a scenery generator works with: it only adds looks to the tiles, it makes no objects.</summary>
+public sealed class SceneryContext
+{
+    public required EnvironmentLayout Layout { get; init; }
+    public required EnvLook Look { get; init; }
+    /// <summary>Lit, vertex-coloured static scenery.</summary>
+    public required TiledBatch Tiles { get; init; }
+    /// <summary>Unlit, glowing static scenery (lamps, windows, signs).</summary>
+    public required TiledBatch Glow { get; init; }
+    /// <summary>See-through water surfaces.</summary>
+    public required TiledBatch Water { get; init; }
+    public required Keepout Keepout { get; init; }
+    public required GameRandom Random { get; init; }
+}
+
+/// <summary>
+/// Builds the environments of the driving scene. Environment 0 is the shared base (the ground's collider); each
+/// of 1–4 is a root tagged "env" with its record (<see cref="Vehicle_ENV_Script"/>: waypoints, nitrous points,
+/// finish templates), its fireworks (<see cref="Level_Start_Position"/>), its sun, circuit, car park, stunt course
+/// and scenery. Static looks are merged into tiles per material.
+/// </summary>
+public static class EnvironmentBuilder
+{
+    public const float GroundExtent = 800f;
+
+    /// <summary>The shared base: one flat solid ground for every environment. Never tagged "env".</summary>
+    public static GameObject Shared(GameEngine e)
+    {
+        var root = new GameObject(e, "Environment 0");
+        var ground = new GameObject(e, "Ground Collider");
+        ground.Transform.SetParent(root.Transform, false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f * GroundExtent + 400f, 2f, 2f * GroundExtent + 400f);
+        box.Center = new Vector3(0f, -1f, 0f);
+        box.Friction = 0.9f;
+        return root;
+    }
+
+    /// <summary>The static looks of one environment, baked once per process and shared by every load of the scene.</summary>
+    sealed record Looks(List<BakedTile> Lit, List<BakedTile> Glow, List<BakedTile> Water);
+
+    static readonly Dictionary<int, Looks> baked = new();
+
+    static Looks LooksOf(EnvironmentDef def)
+    {
+        lock (baked)
+        {
+            if (baked.TryGetValue(def.Index, out var done)) return done;
+            var layout = EnvironmentLayout.Of(def);
+            var look = def.Look;
+            var ctx = new SceneryContext
+            {
+                Layout = layout, Look = look, Tiles = new TiledBatch(), Glow = new TiledBatch(), Water = new TiledBatch(),
+                Keepout = new Keepout(layout), Random = new GameRandom((ulong)def.Seed),
+            };
+            Ground(layout, look, ctx.Tiles);
+            TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
+            AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
+            AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
+            switch (def.Style)
+            {
+                case SceneryStyle.City: CityScenery.Build(ctx); break;
+                case SceneryStyle.Forest: ForestScenery.Build(ctx); break;
+                case SceneryStyle.Canyon: CanyonScenery.Build(ctx); break;
+                case SceneryStyle.Snow: SnowScenery.Build(ctx); break;
+            }
+            Trackside.Build(ctx);
+            Surroundings.Build(ctx);
+            done = new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+            baked[def.Index] = done;
+            return done;
+        }
+    }
+
+    public static GameObject Build(GameEngine e, EnvironmentDef def)
+    {
+        var layout = EnvironmentLayout.Of(def);
+        var look = def.Look;
+        var root = new GameObject(e, "Environment " + def.Index + " " + def.Name) { Tag = "env" };
+
+        var sun = new GameObject(e, "Sun");
+        sun.Transform.SetParent(root.Transform, false);
+        sun.Transform.Rotation = MathUtil.FromEuler(look.SunAngles.X, look.SunAngles.Y, 0f);
+        sun.AddComponent<Light>(l => { l.Color = look.SunColor; l.Intensity = look.SunIntensity; });
+
+        var track = new GameObject(e, "Track");
+        track.Transform.SetParent(root.Transform, false);
+        var barriers = new GameObject(e, "Barriers");
+        barriers.Transform.SetParent(track.Transform, false);
+        TrackBuilder.BarrierColliders(e, layout.Track, barriers.Transform);
+        var wpRoot = new GameObject(e, "Waypoints");
+        wpRoot.Transform.SetParent(track.Transform, false);
+        var waypoints = TrackBuilder.Waypoints(e, layout.Track, wpRoot.Transform);
+        var nosRoot = new GameObject(e, "Nitrous Points");
+        nosRoot.Transform.SetParent(track.Transform, false);
+        var nosPoints = new List<Transform?>();
+        for (int i = 0; i < layout.Track.NitrousPoints.Count; i++)
+        {
+            var p = layout.Track.NitrousPoints[i];
+            var m = new GameObject(e, "nos point " + i);
+            m.Transform.SetParent(nosRoot.Transform, false);
+            m.Transform.Position = p.Position;
+            m.Transform.Rotation = p.Rotation;
+            nosPoints.Add(m.Transform);
+        }
+
+        AreaBuilder.ParkingSolids(e, root.Transform, layout.Parking);
+        AreaBuilder.StuntSolids(e, root.Transform, layout.Stunt);
+
+        var fireworks = new GameObject(e, "Fireworks");
+        fireworks.Transform.SetParent(root.Transform, false);
+        var lap = layout.Track.Anchors["lapline"];
+        fireworks.Transform.Position = lap.Position;
+        fireworks.Transform.Rotation = lap.Rotation;
+        fireworks.AddComponent<FireworksShow>();
+        fireworks.SetActive(false);
+
+        var looks = LooksOf(def);
+        var statics = new GameObject(e, "Static Looks");
+        statics.Transform.SetParent(root.Transform, false);
+        TiledBatch.Place(e, statics.Transform, looks.Lit, ContentMaterials.Scenery);
+        TiledBatch.Place(e, statics.Transform, looks.Glow, ContentMaterials.Glow);
+        TiledBatch.Place(e, statics.Transform, looks.Water, ContentMaterials.Water);
+
+        root.AddComponent<Vehicle_ENV_Script>(r =>
+        {
+            r.wayPoints = waypoints;
+            r.NosPoints = nosPoints;
+            r.End_Point = PropTemplates.FinishPoint(look);
+            r.End_Point_Laps = PropTemplates.FinishGate(look);
+            r.NOS_Obj = PropTemplates.Nitrous();
+        });
+        root.AddComponent<Level_Start_Position>(s =>
+        {
+            s.Fireworks = fireworks;
+            s.levelStartPosition = track.Transform;
+        });
+        return root;
+    }
+
+    /// <summary>The ground: big flat cells in two shades of the environment's ground colour.</summary>
+    static void Ground(EnvironmentLayout layout, EnvLook look, TiledBatch tiles)
+    {
+        const float cell = 40f;
+        int n = (int)(2f * GroundExtent / cell);
+        var rng = new GameRandom((ulong)layout.Def.Seed * 7919UL);
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < n; k++)
+            {
+                float x0 = -GroundExtent + i * cell, z0 = -GroundExtent + k * cell;
+                var c = EnvLook.Mix(look.Ground, look.GroundAlt, rng.NextFloat());
+                var b = tiles.At(new Vector3(x0 + cell * 0.5f, 0, z0 + cell * 0.5f));
+                b.GroundQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), c);
+            }
+    }
+}

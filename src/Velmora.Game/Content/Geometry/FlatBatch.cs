@@ -1,0 +1,175 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+
+namespace Velmora.Game.Content.Geometry;
+
+/// <summary>
+/// Collects flat-shaded, vertex-coloured triangles (every triangle has its own three vertices and its face
+/// normal) into one mesh. Shapes are given in world space or through a transform. Winding follows the engine's
+/// rule: the normal (B − A) × (C − A) points out of the surface.
+/// </summary>
+public sealed class FlatBatch
+{
+    readonly List<Vector3> positions = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Color> colors = new();
+
+    public int TriangleCount => positions.Count / 3;
+    public bool IsEmpty => positions.Count == 0;
+
+    /// <summary>A triangle as given (its winding decides which side shows).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-9f) return;
+        n /= len;
+        positions.Add(a); positions.Add(b); positions.Add(c);
+        normals.Add(n); normals.Add(n); normals.Add(n);
+        colors.Add(color); colors.Add(color); colors.Add(color);
+    }
+
+    /// <summary>A triangle turned so that its front faces <paramref name="outward"/>.</summary>
+    public void TriangleFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f) Triangle(a, c, b, color);
+        else Triangle(a, b, c, color);
+    }
+
+    /// <summary>A four-sided face (a, b, c, d around its edge) whose front faces <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+    {
+        TriangleFacing(a, b, c, outward, color);
+        TriangleFacing(a, c, d, outward, color);
+    }
+
+    /// <summary>A flat quad lying on the ground, facing up.</summary>
+    public void GroundQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Quad(a, b, c, d, MathUtil.Up, color);
+
+    /// <summary>
+    /// A six-faced solid from its eight corners: bottom face 0-1-2-3 and top face 4-5-6-7 (corner i+4 above
+    /// corner i), going round the same way. Faces point away from the solid's middle, so any convex block works
+    /// (boxes, wedges, ramps, tapered cabins). <paramref name="top"/> colours the top face when given.
+    /// </summary>
+    public void Block(ReadOnlySpan<Vector3> c, Color color, Color? top = null, Color? bottom = null, bool skipBottom = false)
+    {
+        var mid = Vector3.Zero;
+        for (int i = 0; i < 8; i++) mid += c[i];
+        mid /= 8f;
+        if (!skipBottom) Face(c, mid, 0, 1, 2, 3, bottom ?? color);
+        Face(c, mid, 4, 5, 6, 7, top ?? color);
+        Face(c, mid, 0, 1, 5, 4, color);
+        Face(c, mid, 1, 2, 6, 5, color);
+        Face(c, mid, 2, 3, 7, 6, color);
+        Face(c, mid, 3, 0, 4, 7, color);
+    }
+
+    void Face(ReadOnlySpan<Vector3> c, Vector3 mid, int i0, int i1, int i2, int i3, Color col)
+    {
+        var fm = (c[i0] + c[i1] + c[i2] + c[i3]) * 0.25f;
+        var outward = fm - mid;
+        TriangleFacing(c[i0], c[i1], c[i2], outward, col);
+        TriangleFacing(c[i0], c[i2], c[i3], outward, col);
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/> in the given pose.</summary>
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color color, Color? top = null, bool skipBottom = true)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            int k = i & 3;
+            float x = (k == 0 || k == 3) ? -h.X : h.X;
+            float z = (k < 2) ? -h.Z : h.Z;
+            float y = i < 4 ? -h.Y : h.Y;
+            c[i] = center + Vector3.Transform(new Vector3(x, y, z), rotation);
+        }
+        Block(c, color, top, null, skipBottom);
+    }
+
+    /// <summary>An axis-aligned box standing on the ground at (x, y0, z) with a heading.</summary>
+    public void Box(Pose pose, Vector3 size, Color color, Color? top = null) =>
+        Box(pose.Position + new Vector3(0, size.Y * 0.5f, 0), size, pose.Rotation, color, top);
+
+    /// <summary>
+    /// An upright prism or frustum with <paramref name="sides"/> faces: radius <paramref name="r0"/> at the bottom
+    /// (y = <paramref name="y0"/>) and <paramref name="r1"/> at the top; a top radius of 0 makes a cone.
+    /// </summary>
+    public void Frustum(Vector3 baseCenter, float r0, float r1, float height, int sides, Color color, Color? top = null, float turnDegrees = 0f, bool capBottom = false)
+    {
+        sides = Math.Max(3, sides);
+        var up = new Vector3(0, height, 0);
+        float turn = turnDegrees * MathUtil.Deg2Rad;
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = turn + 2f * MathF.PI * s / sides, a1 = turn + 2f * MathF.PI * (s + 1) / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var outward = d0 + d1;
+            var b0 = baseCenter + d0 * r0;
+            var b1 = baseCenter + d1 * r0;
+            var t0 = baseCenter + up + d0 * r1;
+            var t1 = baseCenter + up + d1 * r1;
+            if (r1 > 1e-4f) Quad(b0, b1, t1, t0, outward, color);
+            else TriangleFacing(b0, b1, t0, outward, color);
+            if (r1 > 1e-4f) TriangleFacing(baseCenter + up, t0, t1, MathUtil.Up, top ?? color);
+            if (capBottom) TriangleFacing(baseCenter, b0, b1, -MathUtil.Up, color);
+        }
+    }
+
+    /// <summary>A horizontal cylinder (a wheel) along the local X axis of <paramref name="rotation"/>.</summary>
+    public void Wheel(Vector3 center, float radius, float width, int sides, Quaternion rotation, Color tyre, Color hub, float hubRadius)
+    {
+        var axis = Vector3.Transform(MathUtil.Right, rotation);
+        var up = Vector3.Transform(MathUtil.Up, rotation);
+        var fwd = Vector3.Transform(MathUtil.Forward, rotation);
+        float hw = width * 0.5f;
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = 2f * MathF.PI * s / sides, a1 = 2f * MathF.PI * (s + 1) / sides;
+            var d0 = up * MathF.Cos(a0) + fwd * MathF.Sin(a0);
+            var d1 = up * MathF.Cos(a1) + fwd * MathF.Sin(a1);
+            Quad(center - axis * hw + d0 * radius, center - axis * hw + d1 * radius, center + axis * hw + d1 * radius, center + axis * hw + d0 * radius, d0 + d1, tyre);
+            for (int k = 0; k < 2; k++)
+            {
+                float side = k == 0 ? -1f : 1f;
+                var c = center + axis * (hw * side);
+                var n = axis * side;
+                TriangleFacing(c, c + d0 * radius, c + d1 * radius, n, tyre);
+                TriangleFacing(c + n * 0.01f, c + n * 0.01f + d0 * hubRadius, c + n * 0.01f + d1 * hubRadius, n, hub);
+            }
+        }
+    }
+
+    /// <summary>Everything collected so far as one mesh (positions as given).</summary>
+    public Mesh ToMesh(string name)
+    {
+        var m = new Mesh(name);
+        int n = positions.Count;
+        var idx = new int[n];
+        for (int i = 0; i < n; i++) idx[i] = i;
+        m.SetData(positions.ToArray(), idx, normals.ToArray(), null, colors.ToArray());
+        return m;
+    }
+
+    /// <summary>The mesh moved so that its positions are relative to <paramref name="origin"/>.</summary>
+    public Mesh ToMesh(string name, Vector3 origin)
+    {
+        var m = new Mesh(name);
+        int n = positions.Count;
+        var idx = new int[n];
+        var pos = new Vector3[n];
+        for (int i = 0; i < n; i++) { idx[i] = i; pos[i] = positions[i] - origin; }
+        m.SetData(pos, idx, normals.ToArray(), null, colors.ToArray());
+        return m;
+    }
+
+    public void Clear()
+    {
+        positions.Clear();
+        normals.Clear();
+        colors.Clear();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Content.Cars;
+using Velmora.Game.Content.Environments;
+using Velmora.Game.Content.Geometry;
+using Velmora.Game.Content.Hud;
+using Velmora.Game.Content.Levels;
+using Velmora.Game.Content.Props;
+using Velmora.Game.race;
+using Velmora.Vehicle;
+
+using CarBuilder = Velmora.Game.Content.Cars.CarBuilder;
+
+namespace Velmora.Game.Scenes;
+
+/// <summary>
+/// The driving scene "1": the HUD and game manager, the kit camera and controls, the minimap camera, every
+/// environment (0 shared, 1–4 shown one at a time), the scenery set-up with each environment's sky and ambient
+/// light, the position manager, the start flag and panel, the countdown rig, and last the level set-up with the
+/// catalogue of levels and cars. Which level runs is <see cref="GameManager.level_no"/>.
+/// </summary>
+public static class DrivingScene
+{
+    public static void Build(Scene scene)
+    {
+        var e = GameEngine.Current;
+        var settings = e.Graphics.Settings;
+        // The scene's own fog, sky and light are the forest's: the scenery set-up leaves them as they are for
+        // environment 2 and sets its own row for the others.
+        var forest = EnvironmentDefs.Forest.Look;
+        settings.Fog = true;
+        settings.FogMode = FogMode.Exponential;
+        settings.FogDensity = 0.01f;
+        settings.FogColor = forest.Fog;
+        settings.Skybox = forest.Sky();
+        settings.AmbientLight = forest.Ambient;
+
+        var minimapTexture = new RenderTexture(RaceCameraRigs.MinimapSize, RaceCameraRigs.MinimapSize) { Name = "minimap" };
+        var hud = DrivingHud.Build(e, minimapTexture);
+        new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        var kitCamera = RaceCameraRigs.KitCamera(e);
+        RaceCameraRigs.Minimap(e, minimapTexture);
+
+        var environments = new List<GameObject?> { EnvironmentBuilder.Shared(e) };
+        for (int i = 1; i <= EnvironmentDefs.Count; i++) environments.Add(EnvironmentBuilder.Build(e, EnvironmentDefs.All[i]!));
+
+        new GameObject(e, "Scenery Set-up").AddComponent<env_start_meta>(m =>
+        {
+            m.skyboxes = new List<Material?> { null };
+            m.ambient_color = new List<Color> { forest.Ambient };
+            for (int i = 1; i <= EnvironmentDefs.Count; i++)
+            {
+                var look = EnvironmentDefs.All[i]!.Look;
+                m.skyboxes.Add(look.Sky());
+                m.ambient_color.Add(look.Ambient);
+            }
+        });
+        new GameObject(e, "Race Positions").AddComponent<WayPointManager>();
+
+        var flag = StartFlag(e);
+        CountdownRig.Build(e, hud.CountdownText);
+
+        var starter = new GameObject(e, "game_starter") { Tag = "gamestarter" };
+        starter.AddComponent<game_starter>(g =>
+        {
+            g.drv_Camera = kitCamera;
+            g.players = CarBuilder.PlayerTemplates();
+            g.AI_Cars = CarBuilder.OpponentTemplates();
+            g.levels = LevelBuilder.Templates(LevelCatalogue.Levels);
+            g.environments = environments;
+            g.racing_Flag = flag;
+            g.start_panel = hud.StartPanel;
+            g.level_start_countdown_text = hud.CountdownText.GameObject;
+        });
+    }
+
+    /// <summary>The start flag: a pole with a waving chequered flag, put beside the player's start once the level is there.</summary>
+    static GameObject StartFlag(GameEngine e)
+    {
+        var flag = new GameObject(e, "Start Flag");
+        flag.AddComponent<StartFlagPlacer>();
+        ContentMaterials.Emit(e, flag.Transform, "Pole", PropMeshes.FlagPole, ContentMaterials.Scenery);
+        var cloth = ContentMaterials.Emit(e, flag.Transform, "Cloth", PropMeshes.FlagCloth, ContentMaterials.Scenery);
+        cloth.Transform.LocalPosition = new Vector3(0.05f, 4.1f, 0f);
+        cloth.AddComponent<FlagWave>();
+        return flag;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Engine.UI;
+using Velmora.Game.race;
+
+namespace Velmora.Game.frontend;
+
+public static partial class MenuBuild
+{
+    public const int LevelsPerPage = 10, LevelPages = 3;
+    const float CardWidth = 170f, CardStep = 190f, StripHeight = 220f;
+
+    /// <summary>
+    /// The level pages: a strip of ten level cards per page (open, locked, and the newest open one pulsing),
+    /// brought to the newest open level when the panel opens, with page buttons and the two mission entries.
+    /// </summary>
+    public static GameObject LevelPanel(Transform canvas, Menu menu, characer_selection_env showroom)
+    {
+        var m = menu.Controller;
+        var screen = MenuStyle.Screen(canvas, "LevelSelection");
+        var locks = screen.GameObject.AddComponent<level_selection_locking>();
+        MenuStyle.Header(screen.Transform, "Select level", m.back_of_level_selection_pressed);
+
+        var missions = screen.GameObject.AddComponent<mission_sel_locking>();
+        for (int i = 0; i < 2; i++)
+        {
+            var pos = new Vector2(28f + i * 232f, -88f);
+            var open = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1), TopLeft, pos, new Vector2(220f, 44f), MenuStyle.CardColor, TopLeft);
+            MenuStyle.Label(open.Transform, "Text", "Mission " + (i + 1), MenuStyle.Body, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true);
+            var shut = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1) + " locked", TopLeft, pos, new Vector2(220f, 44f), MenuStyle.LockedColor, TopLeft);
+            MenuStyle.Label(shut.Transform, "Text", "Mission " + (i + 1) + " \u00b7 Locked", MenuStyle.Caption, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.MutedText);
+            missions.mission_unlocked.Add(open.GameObject);
+            missions.mission_locked.Add(shut.GameObject);
+        }
+
+        var view = UiBuilder.ScrollView(screen.Transform, "Strip", new Vector2(LevelsPerPage * CardStep + 20f, StripHeight), horizontal: true, vertical: false);
+        RectTransform.Of(view.GameObject).Place(Bottom, new Vector2(0f, 30f), new Vector2(1200f, StripHeight), Bottom);
+        view.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);
+        view.MovementType = MovementType.Elastic;
+        var content = view.Content!;
+        var reference = MenuStyle.Box(view.Viewport!.Transform, "Reference", Centre, Vector2.Zero, new Vector2(4f, 4f));
+
+        var pages = screen.GameObject.AddComponent<level_next_controller>(p => p.how_many_level_in_one_panel = LevelsPerPage);
+        pages.panels.Add(null);
+        locks.unlocked_levels.Add(null);
+        locks.locked_levels.Add(null);
+        for (int page = 1; page <= LevelPages; page++)
+        {
+            var row = UiBuilder.Element(content.Transform, "Page " + page).Fill();
+            row.GameObject.AddComponent<MenuAnimator>(a => { a.Motion = MenuMotion.Slide; a.SlideDistance = 160f; });
+            for (int i = 0; i < LevelsPerPage; i++)
+            {
+                int level = (page - 1) * LevelsPerPage + i + 1;
+                var slot = new Vector2(20f + i * CardStep + CardWidth * 0.5f, 0f);
+                var open = MenuStyle.Secondary(row.Transform, "Level " + level, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre);
+                open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
+                var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
+                number.Color = MenuStyle.Accent;
+                number.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 14f), new Vector2(-12f, -40f));
+                MenuStyle.Label(open.Transform, "Caption", "LEVEL", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Bottom);
+                open.GameObject.AddComponent<MenuAnimator>(a => { a.Motion = MenuMotion.Pulse; a.PulseAmount = 0.05f; a.Enabled = false; });
+                open.GameObject.AddComponent<newest_level_look>();
+
+                var shut = MenuStyle.Panel(row.Transform, "Level " + level + " locked", new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), MenuStyle.LockedColor, Centre);
+                MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, Centre, new Vector2(0f, 14f), new Vector2(150f, 70f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true);
+                MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), pivot: Bottom);
+                locks.unlocked_levels.Add(open.GameObject);
+                locks.locked_levels.Add(shut.GameObject);
+            }
+            row.GameObject.SetActive(false);
+            pages.panels.Add(row.GameObject);
+        }
+
+        var scroll = screen.GameObject.AddComponent<LevelSelectionScroll>(s =>
+        {
+            s.Scroll_Type = selectType.HORIZONTAL;
+            s.Com1 = reference.GameObject;
+            s.panel = content.GameObject;
+        });
+        view.OnBeginDrag.AddListener(scroll.StartDrag);
+        screen.GameObject.AddComponent<level_strip_keys>(k => { k.view = view; k.cards = locks.unlocked_levels; });
+
+        float above = 30f + StripHeight + 14f;
+        MenuStyle.Secondary(screen.Transform, "Page back", "\u2190", pages.pre_btn_click, Bottom, new Vector2(330f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
+        var pageLabel = MenuStyle.Label(screen.Transform, "Page", "Page 1 / 3", MenuStyle.Body, Bottom, new Vector2(450f, above), new Vector2(160f, 48f), TextAnchor.MiddleCenter, pivot: Bottom);
+        pageLabel.GameObject.AddComponent<page_label>(p => { p.pages = pages; p.text = pageLabel; });
+        MenuStyle.Secondary(screen.Transform, "Page next", "\u2192", pages.next_btn_click, Bottom, new Vector2(570f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
+        var carName = MenuStyle.Label(screen.Transform, "Your car", "", MenuStyle.Body, Bottom, new Vector2(-600f, above), new Vector2(560f, 48f), pivot: Vector2.Zero);
+        carName.GameObject.AddComponent<selected_car_label>(l => l.text = carName);
+
+        screen.GameObject.AddComponent<level_cars_controller>(c =>
+        {
+            c.cars = new List<GameObject?>(showroom.characters);
+            c.level_selection = screen.GameObject;
+        });
+        menu.Locks = locks;
+        menu.Pages = pages;
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+}
+
+/// <summary>The newest open level's card wears the accent colour while its highlight animator runs.</summary>
+public sealed class newest_level_look : Component
+{
+    MenuAnimator? highlight;
+    Image? image;
+    Text? number, caption;
+
+    protected override void LateUpdate()
+    {
+        highlight ??= GetComponent<MenuAnimator>();
+        image ??= GetComponent<Image>();
+        if (number == null)
+        {
+            var texts = GetComponentsInChildren<Text>(includeInactive: true);
+            number = texts.Length > 0 ? texts[0] : null;
+            caption = texts.Length > 1 ? texts[1] : null;
+        }
+        if (highlight == null || image == null || number == null) return;
+        bool newest = highlight.Enabled;
+        image.Color = newest ? MenuStyle.Accent : MenuStyle.CardColor;
+        number.Color = newest ? MenuStyle.OnAccent : MenuStyle.Accent;
+        if (caption != null) caption.Color = newest ? MenuStyle.OnAccent : MenuStyle.MutedText;
+    }
+}
+
+/// <summary>"Page 2 / 3" under the level pages.</summary>
+public sealed class page_label : Component
+{
+    public level_next_controller? pages;
+    public Text? text;
+    int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        if (pages == null || text == null || pages.count == shown) return;
+        shown = pages.count;
+        text.Content = "Page " + shown + " / " + (pages.panels.Count - 1);
+    }
+}
+
+/// <summary>The selected car's name beside the level pages.</summary>
+public sealed class selected_car_label : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text == null) return;
+        int n = game_data.Instance.get_ist_weapon_no();
+        text.Content = n >= 1 && n <= MenuCars.Count ? "Your car: " + MenuCars.All[n].Name : "";
+    }
+}
+
+/// <summary>
+/// Keyboard and pad along the level strip: left and right step to the neighbouring open level even when it is
+/// scrolled out of view, and the focused card is always scrolled into view.
+/// </summary>
+public sealed class level_strip_keys : Component
+{
+    public ScrollRect? view;
+    public List<GameObject?> cards = new();
+    Selectable? lastFocused;
+
+    protected override void Update()
+    {
+        var ui = UiSystem.Of(Engine);
+        var input = Engine.GetSystem<InputSystem>()?.State;
+        var f = ui.Focused;
+        if (input != null && f != null && ReferenceEquals(f, lastFocused))
+        {
+            int k = cards.IndexOf(f.GameObject);
+            int step = input.GetKeyDown(Key.Right) || input.AnyPadButtonDown(PadButton.DPadRight) ? 1
+                : input.GetKeyDown(Key.Left) || input.AnyPadButtonDown(PadButton.DPadLeft) ? -1 : 0;
+            if (k > 0 && step != 0)
+            {
+                int next = k + step;
+                var target = next >= 1 && next < cards.Count ? cards[next] : null;
+                var sel = target.IsAlive() && target!.ActiveInHierarchy ? target.GetComponent<Selectable>() : null;
+                if (sel != null) ui.SetFocus(sel);
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var ui = UiSystem.Of(Engine);
+        lastFocused = ui.Focused;
+        if (view == null || view.Content == null || view.Viewport == null || lastFocused == null) return;
+        if (!lastFocused.Transform.IsChildOf(view.Content.Transform)) return;
+        var card = lastFocused.RectTransform.ScreenRect;
+        var port = view.Viewport.ScreenRect;
+        float dx = 0f;
+        if (card.X < port.X) dx = port.X - card.X + 12f;
+        else if (card.XMax > port.XMax) dx = port.XMax - card.XMax - 12f;
+        if (dx == 0f) return;
+        var canvas = GetComponentInParent<Canvas>();
+        float s = canvas != null && canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        view.StopMovement();
+        view.Content.AnchoredPosition += new Vector2(dx / s, 0f);
+    }
+}

@@ -1,0 +1,100 @@
+using Velmora.Desktop.Backends;
+using Velmora.Engine.UI;
+using Velmora.Game.frontend;
+
+namespace Velmora.Game.Tests.frontend;
+
+/// <summary>
+/// Every menu screen as the player meets it, checked as the painter would draw it at 1280×720 and 1920×1080:
+/// each text inside its own rectangle and on screen, no two visible texts on top of each other, text at least
+/// 14 px at 1280×720, buttons large enough.
+/// </summary>
+public class MenuLayoutTests
+{
+    public static readonly string[] States =
+    {
+        "main", "car", "car-locked", "upgrades", "garage", "garage-locked", "levels", "levels-last", "shop", "shop-air",
+        "coins", "settings", "controls", "languages", "question", "rate",
+    };
+
+    internal static MenuWorld Open(string state, int width, int height)
+    {
+        var w = new MenuWorld(prefs: s =>
+        {
+            s.SetInt("total_coins", 10);
+            s.SetInt("yes_no_rate_us", -1);
+            s.SetInt("levels_unlocked", state == "levels-last" ? 30 : 7);
+            s.SetFloat("music_value", 1f);
+            s.SetFloat("sound_value", 0f);
+        }, size: (width, height));
+        switch (state)
+        {
+            case "car": w.Press("Play"); break;
+            case "car-locked": w.Press("Play"); w.Press("Next \u2192"); break;
+            case "upgrades": w.Press("Play"); w.Press("Upgrades"); break;
+            case "garage": w.Press("Play"); w.Press("Garage"); w.Step(150); break;
+            case "garage-locked": w.Press("Play"); w.Press("Garage"); w.Step(150); w.Press("Next \u2192"); w.Step(200); break;
+            case "levels": case "levels-last": w.Press("Play"); w.Press("Continue"); w.Step(30); break;
+            case "shop": w.Press("Shop"); break;
+            case "shop-air": w.Press("Shop"); w.Press("Air strikes"); break;
+            case "coins": w.Press("Shop"); w.Press("Buy"); break;
+            case "settings": w.Press("Settings"); break;
+            case "controls": w.Press("Controls"); break;
+            case "languages": w.Press("Languages"); break;
+            case "question": w.Press("Exit"); break;
+            case "rate": w.Press("Exit"); w.Press("Yes"); break;
+        }
+        w.Step(2);
+        return w;
+    }
+
+    public static IEnumerable<object[]> Cases() =>
+        from state in States
+        from size in new[] { (1280, 720), (1920, 1080) }
+        select new object[] { state, size.Item1, size.Item2 };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
+    {
+        using var w = Open(state, width, height);
+        var problems = MenuScreens.Problems(w.E);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryTextOfTheMenuIsAtLeastFourteenUnitsHigh()
+    {
+        using var w = new MenuWorld();
+        var texts = w.E.FindObjectsOfType<Text>(includeInactive: true);
+        Assert.True(texts.Length > 200);
+        Assert.All(texts, t => Assert.True(t.FontSize >= 14f, t.GameObject.Path + " is " + t.FontSize));
+    }
+}
+
+/// <summary>The same check with the real DejaVu metrics of the window's painter.</summary>
+[Collection("HudWindow")]
+public class MenuLayoutWindowTests
+{
+    [SkippableFact]
+    public void EveryMenuScreenFitsWithTheRealFont()
+    {
+        Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
+        using var window = RaylibWindow.Open(new RaylibWindow.Settings
+        {
+            Title = "Velmora menu layout", Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0,
+            RememberState = false, Resizable = false,
+        });
+        Assert.NotNull(window);
+        var all = new List<string>();
+        foreach (var state in MenuLayoutTests.States)
+            foreach (var (wd, ht) in new[] { (1280, 720), (1920, 1080) })
+            {
+                using var w = MenuLayoutTests.Open(state, wd, ht);
+                using var painter = new RaylibUiPainter(w.E);
+                Assert.False(w.Ui.TextMeasurer is ApproximateTextMeasurer);
+                all.AddRange(MenuScreens.Problems(w.E).Select(p => $"{state} {wd}x{ht}: {p}"));
+            }
+        Assert.True(all.Count == 0, string.Join("\n", all));
+    }
+}
