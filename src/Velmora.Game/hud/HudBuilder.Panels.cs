@@ -48,35 +48,47 @@ public static partial class HudBuilder
         confetti.GameObject.AddComponent<HudConfetti>();
         gui.level_success_panel = panel;
         var c = card.Transform;
+        var column = card.GameObject.AddComponent<HudColumn>();
 
-        Label(c, "Title", "LEVEL COMPLETE", 48, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true).RectTransform.Row(28f, 60f, 24f);
-        var (place, placeValue) = Tile(c, "Place", "PLACE", "");
-        place.TopLeft(30f, 110f, 226f, 130f);
+        var title = Label(c, "Title", "LEVEL COMPLETE", 48, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true);
+        title.RectTransform.SizeDelta = new System.Numerics.Vector2(720f, 60f);
+        column.rows.Add(title.RectTransform);
+
+        var tiles = Row(c, "Stats", 130f, 21f, column);
+        var (place, placeValue) = Tile(tiles, "Place", "PLACE", "");
+        place.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.victory_Position = placeValue;
-        var (coins, coinsValue) = Tile(c, "Coins", "COINS WON", "0", HudTheme.Accent);
-        coins.TopLeft(277f, 110f, 226f, 130f);
+        var (coins, coinsValue) = Tile(tiles, "Coins", "COINS WON", "0", HudTheme.Accent);
+        coins.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.game_end_total_coins = coinsValue;
-        var (time, timeValue) = Tile(c, "Time", "TIME", "0:0");
-        time.TopLeft(524f, 110f, 226f, 130f);
+        var (time, timeValue) = Tile(tiles, "Time", "TIME", "0:0");
+        time.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.timeTaken = timeValue;
 
         var video = Button(c, "Double Coins", "DOUBLE COINS WITH A VIDEO", null, primary: true, fontSize: 22f);
-        video.Root.TopCenter(0f, 258f, 480f, 60f);
-        var reward = video.Background.GameObject.AddComponent<reward_video_interface>(r => r.is_double_coins = true);
+        video.Root.SizeDelta = new System.Numerics.Vector2(480f, 60f);
+        var reward = video.Root.GameObject.AddComponent<reward_video_interface>(r => r.is_double_coins = true);
         video.Button.OnClick.AddListener(reward.double_coins_pressed);
+        column.rows.Add(video.Root);
 
-        var next = Button(c, "Next", "NEXT", gui.next_button_pressed, primary: true, fontSize: 32f);
-        next.Root.TopLeft(30f, 336f, 352f, 76f);
-        Button(c, "Upgrade", "UPGRADE", gui.upgrade_button_pressed, fontSize: 28f).Root.TopLeft(398f, 336f, 352f, 76f);
-        Button(c, "Restart", "RESTART", gui.restart_btn_pressed, fontSize: 22f).Root.TopLeft(30f, 428f, 168f, 60f);
-        Button(c, "Home", "HOME", gui.home_btn_pressed, fontSize: 22f).Root.TopLeft(211f, 428f, 168f, 60f);
-        var share = Button(c, "Share", "SHARE", gui.simple_share, fontSize: 22f);
-        share.Root.TopLeft(392f, 428f, 168f, 60f);
+        var main = Row(c, "Ways On", 76f, 16f, column);
+        var next = Button(main, "Next", "NEXT", gui.next_button_pressed, primary: true, fontSize: 32f);
+        next.Root.SizeDelta = new System.Numerics.Vector2(352f, 76f);
+        Button(main, "Upgrade", "UPGRADE", gui.upgrade_button_pressed, fontSize: 28f).Root.SizeDelta = new System.Numerics.Vector2(352f, 76f);
+
+        var more = Row(c, "More", 60f, 13f, column);
+        Button(more, "Restart", "RESTART", gui.restart_btn_pressed, fontSize: 22f).Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
+        Button(more, "Home", "HOME", gui.home_btn_pressed, fontSize: 22f).Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
+        var share = Button(more, "Share", "SHARE", gui.simple_share, fontSize: 22f);
+        share.Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
         share.Root.GameObject.AddComponent<ShareGate>();
-        var rate = Button(c, "Rate Us", "RATE US", gui.oprn_rate_check, fontSize: 22f);
-        rate.Root.TopLeft(573f, 428f, 168f, 60f);
+        var rate = Button(more, "Rate Us", "RATE US", gui.oprn_rate_check, fontSize: 22f);
+        rate.Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
         rate.Root.GameObject.AddComponent<level_complete_check>();
-        Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(510f, 28f, 24f);
+
+        var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        hint.RectTransform.SizeDelta = new System.Numerics.Vector2(720f, 28f);
+        column.rows.Add(hint.RectTransform);
 
         // The prompts over the victory card; later ones draw on top.
         var p = panel.transformOf();
@@ -123,16 +135,38 @@ public static partial class HudBuilder
         var (panel, card) = Overlay(canvas, "Failure", 600f, 400f);
         gui.level_fail_panel = panel;
         var c = card.Transform;
-        Label(c, "Title", "LEVEL FAILED", 48, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(28f, 60f, 24f);
+        var column = card.GameObject.AddComponent<HudColumn>();
+        var title = Label(c, "Title", "LEVEL FAILED", 48, TextAnchor.MiddleCenter, bold: true);
+        title.RectTransform.SizeDelta = new System.Numerics.Vector2(552f, 60f);
+        column.rows.Add(title.RectTransform);
         var (tile, value) = Tile(c, "Place", "PLACE", "");
-        tile.TopCenter(0f, 104f, 240f, 130f);
+        tile.SizeDelta = new System.Numerics.Vector2(240f, 130f);
+        column.rows.Add(tile);
         gui.fail_Position = value;
         display.failPlaceTile = tile.GameObject;
-        var restart = Button(c, "Restart", "RESTART", gui.restart_btn_pressed, primary: true, fontSize: 30f);
-        restart.Root.TopLeft(40f, 258f, 250f, 72f);
-        Button(c, "Home", "HOME", gui.home_btn_pressed, fontSize: 30f).Root.TopLeft(310f, 258f, 250f, 72f);
-        Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(348f, 28f, 24f);
+        var tip = FitLabel(c, "Tip", "", 20, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        tip.RectTransform.SizeDelta = new System.Numerics.Vector2(540f, 30f);
+        tip.GameObject.SetActive(false);
+        column.rows.Add(tip.RectTransform);
+        display.failTip = tip;
+        var buttons = Row(c, "Buttons", 72f, 20f, column);
+        var restart = Button(buttons, "Restart", "RESTART", gui.restart_btn_pressed, primary: true, fontSize: 30f);
+        restart.Root.SizeDelta = new System.Numerics.Vector2(250f, 72f);
+        Button(buttons, "Home", "HOME", gui.home_btn_pressed, fontSize: 30f).Root.SizeDelta = new System.Numerics.Vector2(250f, 72f);
+        var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        hint.RectTransform.SizeDelta = new System.Numerics.Vector2(552f, 28f);
+        column.rows.Add(hint.RectTransform);
         input.panels.Add((panel, restart.Button));
+    }
+
+    /// <summary>A row of a card's column: its children sit side by side, centred.</summary>
+    static Transform Row(Transform card, string name, float height, float spacing, HudColumn column)
+    {
+        var row = UiBuilder.Element(card, name);
+        row.SizeDelta = new System.Numerics.Vector2(10f, height);
+        row.GameObject.AddComponent<HudRow>(r => r.spacing = spacing);
+        column.rows.Add(row);
+        return row.Transform;
     }
 
     static Transform transformOf(this GameObject o) => o.Transform;

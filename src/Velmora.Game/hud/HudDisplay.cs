@@ -27,6 +27,8 @@ public sealed class HudDisplay : Component
     public Text? toastText;
     public Text? mapButtonLabel;
     public GameObject? failPlaceTile;
+    /// <summary>A driving tip on the failure card when it has no place to show.</summary>
+    public Text? failTip;
     public Image? gearPark, gearReverse, gearDrive;
     /// <summary>The start panel (the level set-up hides it when the race starts), its lines, and the countdown's numbers.</summary>
     public GameObject? startPanel;
@@ -73,6 +75,12 @@ public sealed class HudDisplay : Component
         {
             bool hasPlace = gui.fail_Position.Content.Length > 0;
             if (failPlaceTile.ActiveSelf != hasPlace) failPlaceTile.SetActive(hasPlace);
+            if (failTip != null && failTip.GameObject.ActiveSelf == hasPlace)
+            {
+                failTip.GameObject.SetActive(!hasPlace);
+                var tips = gui.failure_string;
+                if (tips.Count > 0) failTip.Content = "Tip: " + tips[Math.Clamp(gui.failure_rand, 0, tips.Count - 1)];
+            }
         }
         if (OverlayOpen) return;
 

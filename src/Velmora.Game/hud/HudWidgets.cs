@@ -186,3 +186,71 @@ public sealed class HudConfetti : Component
         }
     }
 }
+
+/// <summary>Places the active rows of a card from the top, each centred, and fits the card's height to them.</summary>
+public sealed class HudColumn : Component
+{
+    public List<RectTransform> rows = new();
+    public float padTop = 28f, spacing = 18f, padBottom = 24f;
+    int shownMask = -1;
+
+    protected override void LateUpdate() => Arrange(force: false);
+
+    public void Arrange(bool force)
+    {
+        int mask = 0;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].GameObject.ActiveSelf) mask |= 1 << i;
+        if (!force && mask == shownMask) return;
+        shownMask = mask;
+        float y = padTop;
+        foreach (var r in rows)
+        {
+            if (!r.GameObject.ActiveSelf) continue;
+            var size = r.SizeDelta;
+            r.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -y), size);
+            y += size.Y + spacing;
+        }
+        var card = RectTransform.Of(GameObject);
+        card.SizeDelta = new Vector2(card.SizeDelta.X, y - spacing + padBottom);
+    }
+}
+
+/// <summary>Lays the active children of a row side by side, centred, and keeps the row as wide as they are.</summary>
+public sealed class HudRow : Component
+{
+    public float spacing = 14f;
+    int shownMask = -1;
+
+    protected override void LateUpdate() => Arrange(force: false);
+
+    public void Arrange(bool force)
+    {
+        var children = Transform.Children;
+        int mask = 0;
+        for (int i = 0; i < children.Count && i < 31; i++)
+            if (children[i].GameObject.ActiveSelf) mask |= 1 << i;
+        if (!force && mask == shownMask) return;
+        shownMask = mask;
+        float total = 0f;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].GameObject.ActiveSelf) continue;
+            total += RectTransform.Of(children[i].GameObject).SizeDelta.X;
+            n++;
+        }
+        total += spacing * Math.Max(0, n - 1);
+        float x = -total * 0.5f;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].GameObject.ActiveSelf) continue;
+            var rt = RectTransform.Of(children[i].GameObject);
+            var size = rt.SizeDelta;
+            rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), size);
+            x += size.X + spacing;
+        }
+        var own = RectTransform.Of(GameObject);
+        own.SizeDelta = new Vector2(MathF.Max(total, 1f), own.SizeDelta.Y);
+    }
+}

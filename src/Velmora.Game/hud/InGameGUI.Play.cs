@@ -30,6 +30,7 @@ public partial class InGameGUI
         failure_string.Add("Brake before the corner, not in it.");
         failure_string.Add("Watch the minimap for the next turn.");
         failure_string.Add("A medic kit puts you back on the road.");
+        failure_rand = Engine.CosmeticRandom.Range(0, failure_string.Count);
         LevelRecord.For(Engine).Begin(GameManager.level_no);
     }
 

@@ -27,14 +27,34 @@ public class HudLayoutTests
     [InlineData("start", "HUD/Running/Start Panel/Hint", "Finish first after 12 laps.")]
     [InlineData("running", "HUD/Running/Clock/Value", "12:34")]
     [InlineData("pause", "HUD/Pause/Card/Title", "PAUSED")]
-    [InlineData("victory", "HUD/Victory/Card/Place/Value", "4TH")]
+    [InlineData("victory", "HUD/Victory/Card/Stats/Place/Value", "4TH")]
+    [InlineData("failure-noplace", "HUD/Failure/Card/Tip", null)]
     [InlineData("failure", "HUD/Failure/Card/Place/Value", "4TH")]
     [InlineData("loading", "Loading Screen/Percentage", "99%")]
-    public void TheScreensShowWhatThePlayerExpects(string state, string path, string text)
+    public void TheScreensShowWhatThePlayerExpects(string state, string path, string? text)
     {
         using var f = HudScreens.Open(state, 1280, 720);
-        Assert.Equal(text, f.E.Find(path)?.GetComponent<Text>()?.Content);
+        var label = f.E.Find(path)?.GetComponent<Text>();
+        if (text != null) Assert.Equal(text, label?.Content);
+        else Assert.StartsWith("Tip: ", label?.Content);
         Assert.Equal(state == "start", HudFixture.Shown(f.Display.startPanel));
+    }
+}
+
+public class HudCardLayoutTests
+{
+    [Fact]
+    public void TheVictoryCardClosesUpAroundWhatItCannotOfferAndCentresTheRestOfARow()
+    {
+        using var f = HudScreens.Open("victory", 1280, 720);
+        var stats = f.E.Find("HUD/Victory/Card/Stats")!.GetComponent<RectTransform>()!.ScreenRect;
+        var ways = f.E.Find("HUD/Victory/Card/Ways On")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Null(f.E.Find("HUD/Victory/Card/Double Coins Slot"));      // no rewarded video ready
+        Assert.Equal(18f, ways.Y - (stats.Y + stats.Height), 1);
+        var card = f.E.Find("HUD/Victory/Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        var restart = f.E.Find("HUD/Victory/Card/More/Restart Slot")!.GetComponent<RectTransform>()!.ScreenRect;
+        var home = f.E.Find("HUD/Victory/Card/More/Home Slot")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(card.X + card.Width / 2f, (restart.X + home.X + home.Width) / 2f, 1);   // the two left are centred
     }
 }
 

@@ -15,7 +15,7 @@ static class HudScreens
 {
     public static readonly string[] States =
     {
-        "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "loading",
+        "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "failure-noplace", "loading",
     };
 
     public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null)
@@ -66,6 +66,9 @@ static class HudScreens
                 break;
             case "failure":
                 f.End(won: false, place: 3);
+                break;
+            case "failure-noplace":
+                f.End(won: false, place: -1);
                 break;
             case "loading":
                 f.Press("PAUSE");
