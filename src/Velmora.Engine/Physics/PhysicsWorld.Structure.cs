@@ -202,6 +202,8 @@ public sealed partial class PhysicsWorld
         var rec = AddRecord(body, rb, t);
         rb.record = rec;
         body.AffectedByGravity = false;
+        // Moving bodies never sleep: a sleeping car is not collision-checked and would leave its trigger bay.
+        body.DeactivationTime = TimeSpan.MaxValue;
         body.EnableCcd = false;
         body.AllowedMotion = ToMotionAxes(rb.Constraints);
         body.Damping = (0f, 0f);

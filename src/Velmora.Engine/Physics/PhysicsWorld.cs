@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             // Gravity is ours (see PreStep): Jitter folds it into the velocity one step late.
             Gravity = Jitter2.LinearMath.JVector.Zero,
-            // Sleeping bodies are not collision-checked: a car waiting in a trigger bay would get a false exit.
-            AllowDeactivation = false,
+            // Only static bodies sleep (moving ones are kept awake, see CreateDynamicRecord): the broad phase then
+            // leaves the bounds of the scenery alone.
+            AllowDeactivation = true,
             SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = this;

@@ -100,7 +100,23 @@ public sealed partial class UiSystem : EngineSystem
 
     protected internal override void FixedStep(float dt) => Physics2D.Step(dt);
 
-    protected internal override void Render() => EnsureDrawList();
+    protected internal override void Render()
+    {
+        // With nobody to paint it (headless), the draw list is built on demand only. Immediate-mode screens
+        // handle their input while drawing, so they still run every frame.
+        if (Engine.Overlays.Count == 0 && !AnyImmediateGuiActive()) return;
+        EnsureDrawList();
+    }
+
+    bool AnyImmediateGuiActive()
+    {
+        for (int i = 0; i < immediateGuis.Count; i++)
+        {
+            var owner = immediateGuis[i].Owner;
+            if (!owner.IsDestroyed && owner.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
 
     protected internal override void SceneUnloaded(Scene scene)
     {

@@ -35,6 +35,29 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_static_collider_moved_after_the_scenery_settled_is_found_and_hit_where_it_is_now()
+    {
+        GameObject wall = null!;
+        Rigidbody box = null!;
+        using var s = new PhysicsScene(_ =>
+        {
+            wall = StaticBox("Wall", new Vector3(0, 0, 5), new Vector3(4, 1, 1));
+            box = DynamicBox("Box", new Vector3(20, 3, 0), new Vector3(1, 1, 1)).Body;
+            box.UseGravity = false;
+        });
+        // Long enough for resting scenery to go to sleep.
+        s.Frames(150);
+        wall.Transform.Position = new Vector3(20, 0, 0);
+        box.UseGravity = true;
+        s.Frames(1);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, out _));
+        Assert.True(P.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, 20f, out var hit, ignore: box));
+        Assert.Equal("Wall", hit.GameObject.Name);
+        s.Frames(120);
+        Assert.InRange(box.Position.Y, 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void A_wheel_ray_from_inside_the_car_skips_the_car_and_finds_the_ground()
     {
         Rigidbody car = null!;

@@ -181,10 +181,37 @@ public class DrawListTests
             }
         });
         ui.Frame(5);
+        // Headless frames build no draw list; the first build sizes the buffers.
+        ui.Ui.RebuildDrawList();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) ui.Ui.RebuildDrawList();
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(used == 0, $"{used} bytes allocated");
         Assert.True(ui.Ui.DrawList.Count >= 120);
+    }
+
+    sealed class SilentPainter : Velmora.Engine.Rendering.IOverlayPainter
+    {
+        public int Order => 0;
+        public void PaintOverlay(Velmora.Engine.Rendering.ScreenInfo screen) { }
+    }
+
+    [Fact]
+    public void FramesBuildTheDrawListForAPainterOnlyAndOnDemandHeadless()
+    {
+        Text label = null!;
+        using var ui = new UiWorld(c => label = UiBuilder.Text(c.Transform, "t", "one"));
+        ui.Frame(2);
+        Assert.Equal(0, ui.Ui.DrawList.Count);
+        // Asked for, the list is built for the current frame, with the text as it reads now.
+        label.Content = "two";
+        Assert.True(ui.Ui.EnsureDrawList().IndexOfText("two") >= 0);
+
+        ui.Engine.Overlays.Add(new SilentPainter());
+        ui.Ui.DrawList.Clear();
+        label.Content = "three";
+        ui.Frame();
+        Assert.True(ui.Ui.DrawList.IndexOf(label) >= 0);
+        Assert.True(ui.Ui.DrawList.IndexOfText("three") >= 0);
     }
 }
