@@ -54,6 +54,8 @@ public partial class AIDriver : Component
             return;
         }
         car.driver = CarDriver.AI;
+        // Opponents are spawned with their engines off; a driver that takes the wheel starts it.
+        if (!car.engineRunning) car.StartEngine();
         brain.Reset();
     }
 

@@ -35,6 +35,18 @@ public class AIDriverTests
         return (w, car, ai);
     }
 
+    [Fact]
+    public void An_opponent_spawned_with_its_engine_off_gets_going_when_its_driver_takes_over()
+    {
+        var (w, car, ai) = OnRoute(() => Loop(cornerRadius: 18f), new Vector3(-6f, 0f, -30f), 90f, 150f);
+        using var _ = w;
+        car.KillEngine();
+        car.handbrakeInput = 0f;
+        ai.Enabled = true;
+        Assert.True(car.engineRunning);
+        Assert.True(w.Until(() => car.speed > 20f, 10f), "the opponent did not move off");
+    }
+
     [Theory]
     [InlineData(120f, 18f, "Default")]
     [InlineData(350f, 18f, "Default")]
