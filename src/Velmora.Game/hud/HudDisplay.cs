@@ -41,7 +41,7 @@ public sealed class HudDisplay : Component
 
     GameObject? car;
     CarController? controller;
-    string playerName = "";
+    CarStatus? playerStatus;
     long lookedUpAt = -1000;
     bool kindApplied;
     float toastLeft;
@@ -106,7 +106,8 @@ public sealed class HudDisplay : Component
             if (line.GameObject.ActiveSelf != used) line.GameObject.SetActive(used);
             if (!used) continue;
             filled = i + 1;
-            bool mine = playerName.Length > 0 && name.Content == playerName;
+            // The player's line is the one at the player's place: opponents may share the player's car name.
+            bool mine = playerStatus != null && playerStatus.car_Position == i;
             var want = mine ? HudTheme.Accent : HudTheme.Panel with { A = 0f };
             if (line.Color != want) line.Color = want;
             var textColour = mine ? HudTheme.TextOnAccent : HudTheme.TextMain;
@@ -154,7 +155,7 @@ public sealed class HudDisplay : Component
         lookedUpAt = Engine.Time.FrameCount;
         car = RaceScene.PlayerCar(Engine);
         controller = RaceScene.Controller(car);
-        playerName = car?.GetComponent<CarStatus>()?.name ?? "";
+        playerStatus = car?.GetComponent<CarStatus>();
     }
 
     /// <summary>Shows the panels the level kind needs; the lap total is filled in until the first lap writes it.</summary>

@@ -226,8 +226,10 @@ public class InLevelControlsTests
             Assert.True(HudFixture.Shown(f.Display.standingsPanel));
             Assert.False(HudFixture.Shown(f.Display.gearPanel));
             Assert.Equal("2", f.Gui.total_Laps!.Content);
+            // The ranking gives the player second place; an opponent with the same car name is not marked.
+            RaceScene.PlayerCar(f.E)!.GetComponent<CarStatus>()!.car_Position = 1;
             f.Gui.SetStandingsName(1, "Velmora GT");
-            f.Gui.SetStandingsName(0, "Rival A");
+            f.Gui.SetStandingsName(0, "Velmora GT");
             f.E.StepFrames(31);
             Assert.Equal(HudTheme.Accent, f.Display.standingsLines[1]!.Color);
             Assert.NotEqual(HudTheme.Accent, f.Display.standingsLines[0]!.Color);
