@@ -172,6 +172,9 @@ public sealed class HudDisplay : Component
         standingsPanel?.SetActive(!solo);
         failCounterPanel?.SetActive(kind == LevelType.Parking);
         gearPanel?.SetActive(kind == LevelType.Parking);
+        // The kit's on-screen lever belongs to car parks too; elsewhere the automatic box does the shifting.
+        var lever = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>()?.Lever;
+        if (lever != null && lever.GameObject.ActiveSelf != (kind == LevelType.Parking)) lever.GameObject.SetActive(kind == LevelType.Parking);
         if (gui?.total_Laps != null && gui.total_Laps.Content.Length == 0)
             gui.total_Laps.Content = level.how_Many_Laps.ToString(CultureInfo.InvariantCulture);
         if (gui?.current_Lap != null && gui.current_Lap.Content.Length == 0) gui.current_Lap.Content = "0";
