@@ -9,10 +9,12 @@ namespace Velmora.Benchmarks;
 /// <c>velmora --headless --autopilot --fixed-dt</c> runs it: the whole game (physics, vehicle kit, AI, ranking, HUD).
 /// The level's opponents are replaced by <see cref="Opponents"/> cars spread over the start grid, three abreast.
 /// The standings board gets a line for every extra car. Every iteration starts a fresh race and lets the countdown run out before it is measured, so all measured
-/// seconds are racing.
+/// seconds are racing: each iteration measures seconds 6 to 22 of one race. The short run's three iterations vary by
+/// a fifth from one run to the next here, so this one takes fifteen.
 /// </summary>
 [MemoryDiagnoser, ShortRunJob]
 [InvocationCount(InvocationsPerIteration, 1)]
+[WarmupCount(4), IterationCount(15)]
 public class RaceSimBenchmarks
 {
     const int InvocationsPerIteration = 16;
@@ -20,7 +22,7 @@ public class RaceSimBenchmarks
     const float FixedDt = 1f / 60f;
     const int WarmUpFrames = 360;
 
-    [Params(3, 19)]
+    [Params(3, 7, 11, 19)]
     public int Opponents;
 
     GameHost? host;
