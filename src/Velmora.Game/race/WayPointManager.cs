@@ -92,36 +92,73 @@ public sealed class WayPointManager : Component
 
     public void calculateCarPositions() => Sort_It();
 
-    /// <summary>Sorts the progress values in descending order, handing out each place as it is settled.</summary>
+    // Ranking scratch, sized with the tables: car ids ordered by progress (best first, smaller id first among
+    // equals), and each car id's statuses as a chain in list order.
+    long[] order = Array.Empty<long>();
+    int[] firstStatus = Array.Empty<int>();
+    int[] nextStatus = Array.Empty<int>();
+
+    /// <summary>
+    /// Hands out every place, best first: place i goes to the car with the smallest id among those whose progress
+    /// is the i-th best. So of tied cars the smallest id is given each tied place in turn and ends with the worst
+    /// of them, and the others keep their previous places. <see cref="sorted_CarPosition"/> holds the progress
+    /// values in descending order afterwards.
+    /// </summary>
     public void Sort_It()
     {
-        Array.Copy(carPositions, sorted_CarPosition, total_Cars);
-        for (int i = 0; i < total_Cars; i++)
+        int n = total_Cars;
+        if (order.Length < n) order = new long[n];
+        // Key: progress descending, then id ascending, in one sortable number.
+        for (int id = 0; id < n; id++) order[id] = ((long)-carPositions[id] << 32) + id;
+        Array.Sort(order, 0, n);
+        IndexStatuses();
+        int holder = 0;
+        for (int i = 0; i < n; i++)
         {
-            for (int j = i + 1; j < total_Cars; j++)
-            {
-                if (sorted_CarPosition[i] < sorted_CarPosition[j])
-                    (sorted_CarPosition[i], sorted_CarPosition[j]) = (sorted_CarPosition[j], sorted_CarPosition[i]);
-            }
-            Assign_Positions(i);
+            int id = (int)(order[i] & 0xFFFFFFFF);
+            sorted_CarPosition[i] = carPositions[id];
+            // The first of a run of equal progress is its smallest id: it takes every place of the run.
+            if (i == 0 || carPositions[id] != sorted_CarPosition[i - 1]) holder = id;
+            GivePlace(holder, i);
         }
     }
 
-    /// <summary>
-    /// Place <paramref name="i"/> goes to the car with the smallest id among those with that progress, so of
-    /// tied cars the smallest id ends with the worst tied place and the others keep their previous places.
-    /// </summary>
+    /// <summary>Gives place <paramref name="i"/> to the car with the smallest id among those with the i-th best progress.</summary>
     public void Assign_Positions(int i)
     {
         int target = sorted_CarPosition[i];
         int j = 0;
         while (j < total_Cars && carPositions[j] != target) j++;
-        for (int k = 0; k < carStatuses.Length; k++)
+        IndexStatuses();
+        GivePlace(j, i);
+    }
+
+    void GivePlace(int carId, int place)
+    {
+        if ((uint)carId >= (uint)firstStatus.Length) return;
+        for (int k = firstStatus[carId]; k >= 0; k = nextStatus[k])
         {
             var s = carStatuses[k];
-            if (s == null || s.IsDestroyed || s.car_Id != j) continue;
-            s.Show_YourPosition(i);
-            s.Show_ui_YourPosition(i);
+            if (s == null || s.IsDestroyed || s.car_Id != carId) continue;
+            s.Show_YourPosition(place);
+            s.Show_ui_YourPosition(place);
+        }
+    }
+
+    /// <summary>Chains each car id's statuses in list order (ids may be changed by the game at any time).</summary>
+    void IndexStatuses()
+    {
+        int n = total_Cars;
+        if (firstStatus.Length != n) firstStatus = new int[n];
+        if (nextStatus.Length < carStatuses.Length) nextStatus = new int[carStatuses.Length];
+        Array.Fill(firstStatus, -1);
+        for (int k = carStatuses.Length - 1; k >= 0; k--)
+        {
+            var s = carStatuses[k];
+            nextStatus[k] = -1;
+            if (s == null || (uint)s.car_Id >= (uint)n) continue;
+            nextStatus[k] = firstStatus[s.car_Id];
+            firstStatus[s.car_Id] = k;
         }
     }
 
@@ -137,10 +174,11 @@ public sealed class WayPointManager : Component
     public void Control_AI_Speed()
     {
         int P = carPositions[0];
+        IndexStatuses();
         for (int i = 1; i < total_Cars; i++)
         {
             float speed = SpeedForLead(carPositions[i] - P, Rng.Gameplay);
-            for (int k = 0; k < carStatuses.Length; k++)
+            for (int k = firstStatus[i]; k >= 0; k = nextStatus[k])
             {
                 var s = carStatuses[k];
                 if (s == null || s.IsDestroyed || s.car_Id != i) continue;

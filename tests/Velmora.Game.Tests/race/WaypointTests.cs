@@ -156,6 +156,33 @@ public class WaypointTests
         Assert.Equal(new[] { "ai A", "car 1", "car 1", "" }, f.Gui.player_Names.Select(n => n!.Content));
     }
 
+    /// <summary>
+    /// Six cars reach the given waypoints (player first, then the opponents in spawn order). Expected: the car
+    /// holding each place, best first; of tied cars the smallest id holds every tied place.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 6, 5, 4, 3, 2, 1 }, new[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6 }, new[] { 5, 4, 3, 2, 1, 0 })]
+    [InlineData(new[] { 3, 3, 3, 1, 2, 1 }, new[] { 0, 0, 0, 4, 3, 3 })]
+    [InlineData(new[] { 1, 4, 4, 2, 4, 2 }, new[] { 1, 1, 1, 3, 3, 0 })]
+    [InlineData(new[] { 2, 2, 2, 2, 2, 2 }, new[] { 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new[] { 5, 1, 5, 1, 5, 1 }, new[] { 0, 0, 0, 1, 1, 1 })]
+    public void TheRankingOfAFullFieldFollowsProgressAndTheTieRule(int[] reached, int[] holders)
+    {
+        using var f = new RaceFixture(s => { s.Waypoints = 8; s.Opponents = new[] { 0, 1, 0, 1, 0 }; s.StandingsLines = 6; });
+        f.E.StepFrames(1);
+        var cars = new[] { f.Player }.Concat(Enumerable.Range(0, 5).Select(f.Opponent)).ToArray();
+        foreach (var c in cars)
+        {
+            var st = c.GetComponent<CarStatus>()!;
+            st.name = "id " + st.car_Id;
+        }
+        for (int i = 0; i < cars.Length; i++) RaceFixture.Enter(f.Waypoint(reached[i]), cars[i]);
+        Assert.Equal(holders.Select(h => "id " + h), f.Gui.player_Names.Take(6).Select(n => n!.Content));
+        Assert.Equal(Array.LastIndexOf(holders, 0), f.PlayerStatus.car_Position);
+        Assert.Equal(reached.OrderByDescending(r => r), f.Positions.sorted_CarPosition);
+    }
+
     [Theory]
     [InlineData(30, 40f)]
     [InlineData(100, 40f)]
