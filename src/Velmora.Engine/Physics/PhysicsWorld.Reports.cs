@@ -84,7 +84,8 @@ public sealed partial class PhysicsWorld
         var cb = ColliderOf(sb);
         if (ca == null || cb == null) return true;
         if (IgnoredPair(ca, cb)) return false;
-        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        // Two solids. Continuous collision sweeps moving bodies against the scenery only (see ContinuousBetweenMovingBodies).
+        if (!ca.IsTrigger && !cb.IsTrigger) return aStatic || bStatic || continuousBetweenMoving || !Sweeping;
         if (Touching(sa, sb, ba, bb)) RecordOverlap(ca, cb);
         return false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -36,6 +37,26 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     float stepDt = 1f / 60f;
     bool stepping;
     long stepCount;
+
+    /// <summary>
+    /// Jitter asks the broad-phase filter about a pair both for its contact test and, during the step's
+    /// continuous-collision passes, before sweeping it; only its own (internal) flag tells the two apart.
+    /// Null if the flag is missing, in which case every pair is swept as Jitter sees fit.
+    /// </summary>
+    static readonly Func<World, bool>? sweepingFlag = FindSweepingFlag();
+
+    static Func<World, bool>? FindSweepingFlag()
+    {
+        var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.NonPublic | BindingFlags.Instance)?.GetMethod;
+        if (getter == null || getter.ReturnType != typeof(bool) || getter.GetParameters().Length != 0) return null;
+        return getter.CreateDelegate<Func<World, bool>>();
+    }
+
+    /// <summary>True while Jitter sweeps fast bodies (a filter call then asks whether to sweep the pair).</summary>
+    bool Sweeping => sweepingFlag != null && sweepingFlag(world);
+
+    /// <summary>For tests: whether Jitter's sweeping flag was found.</summary>
+    internal static bool KnowsWhenSweeping => sweepingFlag != null;
 
     public PhysicsWorld()
     {
@@ -79,6 +100,29 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     /// Slow and resting bodies do without: it costs time and makes resting balls creep.
     /// </summary>
     public float ContinuousThreshold { get; set; } = 0.05f;
+
+    /// <summary>
+    /// Whether continuous collision also sweeps a fast body against other moving bodies. Off by default: it is
+    /// there to keep fast bodies out of thin scenery, and two moving bodies close in on each other by little in a
+    /// step next to their size, so the regular contact test serves them. Swept against each other, a pack of cars
+    /// racing side by side is swept pair by pair several times a step, a cost that grows with the square of the
+    /// pack. Turn it on for small fast projectiles aimed at moving targets.
+    /// </summary>
+    public bool ContinuousBetweenMovingBodies
+    {
+        get => continuousBetweenMoving || sweepingFlag == null;
+        set
+        {
+            if (!value && sweepingFlag == null)
+            {
+                Log.Warning("This Jitter build does not say when it sweeps; continuous collision stays on between moving bodies");
+                return;
+            }
+            continuousBetweenMoving = value;
+        }
+    }
+
+    bool continuousBetweenMoving;
 
     /// <summary>
     /// Steps a solid contact may break for before its exit is reported. A landing body often loses touch for a

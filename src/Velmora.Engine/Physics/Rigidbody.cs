@@ -116,7 +116,8 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// Continuous collision: a fast body finds contacts along its whole path in a step, so it cannot pass through
     /// a thin barrier, and passing through a trigger in one step still reports it. On by default; it only works
-    /// in steps where the body moves further than <see cref="PhysicsWorld.ContinuousThreshold"/>.
+    /// in steps where the body moves further than <see cref="PhysicsWorld.ContinuousThreshold"/>, and against
+    /// static colliders unless <see cref="PhysicsWorld.ContinuousBetweenMovingBodies"/> is set.
     /// </summary>
     public bool ContinuousCollision
     {

@@ -39,6 +39,32 @@ public class TunnellingTests
         Assert.True(tunnels > 0, "no start offset went through");
     }
 
+    /// <summary>
+    /// A fast box shot at a thin moving plate (a dynamic body floating in its path): continuous collision
+    /// sweeps it against the plate only when asked to, and by default it passes through like a discrete body.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Continuous_collision_between_moving_bodies_is_asked_for(bool between, bool stops)
+    {
+        Assert.True(PhysicsWorld.KnowsWhenSweeping, "Jitter no longer says when it sweeps; the setting below cannot work");
+        Rigidbody shot = null!, plate = null!;
+        using var s = new PhysicsScene(scene =>
+        {
+            (_, plate) = DynamicBox("Plate", new Vector3(0, 5f, 0), new Vector3(6, 6, 0.2f), 50f);
+            plate.UseGravity = false;
+            (_, shot) = DynamicBox("Shot", new Vector3(0, 5f, -30.7f), new Vector3(0.4f, 0.4f, 0.4f), 1f);
+            shot.UseGravity = false;
+            shot.Velocity = new Vector3(0, 0, 85f);
+        });
+        s.World.ContinuousBetweenMovingBodies = between;
+        Assert.Equal(between, s.World.ContinuousBetweenMovingBodies);
+        s.Frames(40);
+        Assert.Equal(stops, shot.Transform.Position.Z < plate.Transform.Position.Z);
+        Assert.Equal(stops, plate.Velocity.Z > 0.1f);
+    }
+
     static Rigidbody Car(float startZ, float yawDegrees, bool continuous)
     {
         var (o, rb) = DynamicBox("Car", new Vector3(0, 0.5f, startZ), new Vector3(1.8f, 0.6f, 4f), 1200f);
