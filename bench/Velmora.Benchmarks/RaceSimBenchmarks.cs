@@ -10,11 +10,12 @@ namespace Velmora.Benchmarks;
 /// The level's opponents are replaced by <see cref="Opponents"/> cars spread over the start grid, three abreast.
 /// The standings board gets a line for every extra car. Every iteration starts a fresh race and lets the countdown run out before it is measured, so all measured
 /// seconds are racing: each iteration measures seconds 6 to 22 of one race. The short run's three iterations vary by
-/// a fifth from one run to the next here, so this one takes fifteen.
+/// a fifth from one run to the next here, so this one takes fifteen, after ten to let the JIT settle (the first
+/// iterations of the smallest race still run partly unoptimised code).
 /// </summary>
 [MemoryDiagnoser, ShortRunJob]
 [InvocationCount(InvocationsPerIteration, 1)]
-[WarmupCount(4), IterationCount(15)]
+[WarmupCount(10), IterationCount(15)]
 public class RaceSimBenchmarks
 {
     const int InvocationsPerIteration = 16;
