@@ -40,7 +40,7 @@ public static partial class HudBuilder
 
     // ---- Victory ----
 
-    static void BuildVictory(Transform canvas, InGameGUI gui, HudInput input)
+    static void BuildVictory(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input)
     {
         RectTransform confetti = null!;
         var (panel, card) = Overlay(canvas, "Victory", 780f, 570f, gui.GameObject, nameof(InGameGUI.success_effect_completed),
@@ -58,6 +58,7 @@ public static partial class HudBuilder
         var (place, placeValue) = Tile(tiles, "Place", "PLACE", "");
         place.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.victory_Position = placeValue;
+        display.victoryPlaceTile = place.GameObject;
         var (coins, coinsValue) = Tile(tiles, "Coins", "COINS WON", "0", HudTheme.Accent);
         coins.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.game_end_total_coins = coinsValue;

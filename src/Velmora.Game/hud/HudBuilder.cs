@@ -54,7 +54,7 @@ public static partial class HudBuilder
 
         BuildRunning(canvas.Transform, gui, display, options);
         BuildPause(canvas.Transform, gui, display, input);
-        BuildVictory(canvas.Transform, gui, input);
+        BuildVictory(canvas.Transform, gui, display, input);
         BuildFailure(canvas.Transform, gui, display, input);
 
         if (options.LoadingScreen) gui.loading_obj = LoadingScreenBuilder.Build(engine);

@@ -26,7 +26,7 @@ public sealed class HudDisplay : Component
     public GameObject? toast;
     public Text? toastText;
     public Text? mapButtonLabel;
-    public GameObject? failPlaceTile;
+    public GameObject? failPlaceTile, victoryPlaceTile;
     /// <summary>A driving tip on the failure card when it has no place to show.</summary>
     public Text? failTip;
     public Image? gearPark, gearReverse, gearDrive;
@@ -71,6 +71,12 @@ public sealed class HudDisplay : Component
             if (toastLeft <= 0f) toast?.SetActive(false);
         }
         if (mapButtonLabel != null) SetText(mapButtonLabel, gui.is_map ? "TOP VIEW" : "CHASE VIEW");
+        // Car parks, stunts and solo runs have no place: the success card closes up around coins and time.
+        if (victoryPlaceTile != null && gui.victory_Position != null)
+        {
+            bool hasPlace = gui.victory_Position.Content.Length > 0;
+            if (victoryPlaceTile.ActiveSelf != hasPlace) victoryPlaceTile.SetActive(hasPlace);
+        }
         if (failPlaceTile != null && gui.fail_Position != null)
         {
             bool hasPlace = gui.fail_Position.Content.Length > 0;
@@ -173,8 +179,12 @@ public sealed class HudDisplay : Component
         failCounterPanel?.SetActive(kind == LevelType.Parking);
         gearPanel?.SetActive(kind == LevelType.Parking);
         // The kit's on-screen lever belongs to car parks too; elsewhere the automatic box does the shifting.
-        var lever = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>()?.Lever;
+        var controls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
+        var lever = controls?.Lever;
         if (lever != null && lever.GameObject.ActiveSelf != (kind == LevelType.Parking)) lever.GameObject.SetActive(kind == LevelType.Parking);
+        // The HUD's own nitrous ring (with its gauge) replaces the kit's plain nitrous button.
+        var kitNitrous = controls?.NitrousButton;
+        if (kitNitrous != null && gui?.NOS_Button != null && kitNitrous.GameObject.ActiveSelf) kitNitrous.GameObject.SetActive(false);
         if (gui?.total_Laps != null && gui.total_Laps.Content.Length == 0)
             gui.total_Laps.Content = level.how_Many_Laps.ToString(CultureInfo.InvariantCulture);
         if (gui?.current_Lap != null && gui.current_Lap.Content.Length == 0) gui.current_Lap.Content = "0";

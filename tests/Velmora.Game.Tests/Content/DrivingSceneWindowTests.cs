@@ -38,6 +38,7 @@ public class DrivingSceneWindowTests
         var path = Path.Combine(ShotFolder, "driving-env-" + env + ".png");
         if (File.Exists(path)) File.Delete(path);
 
+        Velmora.Engine.UI.Rect map = default;
         var window = RaylibWindow.Open(new RaylibWindow.Settings { Width = 1280, Height = 720, RememberState = false, VSync = false, Resizable = false })
                      ?? throw new InvalidOperationException("The window did not open");
         try
@@ -52,6 +53,9 @@ public class DrivingSceneWindowTests
             GameSetup.Configure(e);
             e.LoadSceneNow(GameSetup.DrivingScene);
             e.StepFrames(290);
+            // Where the HUD shows the minimap camera's picture.
+            var picture = e.FindObjectsOfType<RawImage>().First(r => r.Texture is Velmora.Engine.RenderTexture);
+            map = picture.RectTransform.ScreenRect;
             window.RequestScreenshot(path);
             e.StepFrames(2);
         }
@@ -77,11 +81,15 @@ public class DrivingSceneWindowTests
             // The road just ahead is clearly darker than the haze.
             var road = At(640, 660);
             Assert.True(Luma(road) < Luma(far) - 40f, "the road " + road + " does not stand out from " + far);
-            // The minimap (top right) shows a picture, not one flat colour, inside its rim.
+            // The minimap shows a picture, not one flat colour, inside its rim; its corners are the dark frame.
             var seen = new HashSet<(int, int, int)>();
-            for (int y = 70; y < 180; y += 6)
-                for (int x = 1100; x < 1210; x += 6) seen.Add(At(x, y));
+            var c = map.Center;
+            float r = map.Width * 0.3f;
+            for (float y = c.Y - r; y < c.Y + r; y += 5)
+                for (float x = c.X - r; x < c.X + r; x += 5) seen.Add(At((int)x, (int)y));
             Assert.True(seen.Count > 8, "the minimap shows " + seen.Count + " colours");
+            var corner = At((int)(map.X + 3), (int)(map.Y + 3));
+            Assert.True(Luma(corner) < 40f, "the minimap's corner is " + corner + ", not the dark frame");
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -172,6 +172,10 @@ public class InLevelControlsTests
         Assert.False(HudFixture.Shown(f.Gui.NOS_Button!.GameObject));
         f.Race(0.5f);
         Assert.True(f.Gui.NOS_Button.IsInteractable());
+        // One nitrous control on screen: the HUD's ring stands in for the kit's plain button.
+        var kit = f.E.FindWithTag("Drv_Canvas")!.GetComponent<DrivingControls>()!;
+        Assert.NotNull(kit.NitrousButton);
+        Assert.False(HudFixture.Shown(kit.NitrousButton!.GameObject));
         f.Gui.Make_NOS_Interactable_False();
         Assert.False(f.Gui.NOS_Button.IsInteractable());
         Assert.Null(f.Ui.FindButtonByLabel("NOS"));

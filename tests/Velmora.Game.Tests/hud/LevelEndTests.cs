@@ -82,6 +82,22 @@ public class LevelEndTests
         Assert.Equal(1, f.Sound.Count("play_mission_accomplished"));
     }
 
+    [Theory]
+    [InlineData(LevelType.Lap, true)]
+    [InlineData(LevelType.Parking, false)]
+    [InlineData(LevelType.Stunt, false)]
+    public void TheSuccessCardShowsAPlaceOnlyForRaces(LevelType kind, bool placed)
+    {
+        using var f = new HudFixture(s => { s.Kind = kind; if (!placed) s.Opponents = Array.Empty<int>(); });
+        f.Race(1f);
+        if (placed) f.Gui.Set_Position_In_Victory(0);
+        f.Manager.player_won();
+        f.Seconds(0.5f);
+        Assert.True(HudFixture.Shown(f.Gui.level_success_panel));
+        Assert.Equal(placed, HudFixture.Shown(f.Display.victoryPlaceTile));
+        if (placed) Assert.Equal("1ST", f.Gui.victory_Position!.Content);
+    }
+
     [Fact]
     public void ALossFreezesTheLevelWithTheFailurePanelAndThePlace()
     {
