@@ -42,8 +42,9 @@ public sealed class GameHost : IDisposable
         Engine.Scenario.Headless = options.Headless;
         Engine.Scenario.Autopilot = options.Autopilot;
         ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;
-        // A headless autopilot run with nothing else to stop it ends shortly after the level's end screen.
-        hud.InGameGUI.QuitHeadlessRunsAtLevelEnd = options.Headless && options.Autopilot && options.Frames == null && options.InputScript == null;
+        // An autopilot run ends shortly after the level's end screen (or at --frames, whichever comes first);
+        // a script may still want the end screen's buttons, so scripted runs stop where the script says.
+        hud.InGameGUI.QuitRunsAtLevelEnd = options.Autopilot && options.InputScript == null;
 
         GameSetup.Configure(Engine);
 

@@ -80,11 +80,11 @@ public partial class InGameGUI
         Destroy_All_Cars();
         Show_Banner();
         show_ad_without_date_checker("");
-        if (QuitHeadlessRunsAtLevelEnd && Engine.Scenario.Headless && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
+        if (QuitRunsAtLevelEnd && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
     }
 
-    /// <summary>Set by the host for headless autopilot runs that have nothing else to stop them.</summary>
-    public static bool QuitHeadlessRunsAtLevelEnd;
+    /// <summary>Set by the host for autopilot runs without an input script: they end shortly after the end screen.</summary>
+    public static bool QuitRunsAtLevelEnd;
 
     IEnumerator QuitSoon()
     {

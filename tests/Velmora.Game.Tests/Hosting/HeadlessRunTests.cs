@@ -62,6 +62,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AnAutopilotLevelRunEndsByItselfSoonAfterTheLevelDespiteALargeFrameLimit()
+    {
+        using var dir = new TempDir();
+        using var d = Run(dir, "--scene", "1", "--level", "1", "--autopilot", "--frames", "30000");
+        var root = d.RootElement;
+        var level = root.GetProperty("level");
+        Assert.True(level.GetProperty("ended").GetBoolean());
+        long frames = root.GetProperty("frames").GetInt64();
+        double ended = level.GetProperty("time").GetDouble();
+        // The level's clock starts after the countdown; the run stops about two seconds after the end.
+        Assert.InRange(frames / 60.0, ended, ended + 12.0);
+    }
+
+    [Fact]
     public void SameSeedAndStepsGiveTheSameReport()
     {
         using var a = new TempDir();

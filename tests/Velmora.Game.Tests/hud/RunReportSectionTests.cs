@@ -57,12 +57,12 @@ public class RunReportSectionTests
 
     [Theory]
     [InlineData(true, true, true, true)]
-    [InlineData(true, true, false, false)]    // a frame limit or a script stops the run instead
-    [InlineData(false, true, true, false)]    // with a window the player stays on the end screen
-    [InlineData(true, false, true, false)]
-    public void AHeadlessAutopilotRunStopsShortlyAfterTheEndScreen(bool headless, bool autopilot, bool policy, bool quits)
+    [InlineData(false, true, true, true)]     // in a window too
+    [InlineData(true, true, false, false)]    // a script stops the run instead
+    [InlineData(true, false, true, false)]    // the player took the wheel back
+    public void AnAutopilotRunStopsShortlyAfterTheEndScreen(bool headless, bool autopilot, bool policy, bool quits)
     {
-        InGameGUI.QuitHeadlessRunsAtLevelEnd = policy;
+        InGameGUI.QuitRunsAtLevelEnd = policy;
         try
         {
             using var f = new HudFixture();
@@ -75,6 +75,6 @@ public class RunReportSectionTests
             f.Seconds(1f);
             Assert.Equal(quits, f.E.QuitRequested);
         }
-        finally { InGameGUI.QuitHeadlessRunsAtLevelEnd = false; }
+        finally { InGameGUI.QuitRunsAtLevelEnd = false; }
     }
 }
