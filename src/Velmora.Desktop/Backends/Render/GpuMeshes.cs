@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Rlgl = Raylib_cs.Rlgl;
@@ -14,9 +15,19 @@ internal sealed class GpuMesh
     internal readonly struct Part
     {
         public readonly uint Vao;
-        public readonly uint[] Buffers;
+        public readonly uint Positions, TexCoords, Normals, Colors, Indices;
         public readonly int IndexCount;
-        public Part(uint vao, uint[] buffers, int indexCount) { Vao = vao; Buffers = buffers; IndexCount = indexCount; }
+
+        public Part(uint vao, uint positions, uint texCoords, uint normals, uint colors, uint indices, int indexCount)
+        {
+            Vao = vao;
+            Positions = positions;
+            TexCoords = texCoords;
+            Normals = normals;
+            Colors = colors;
+            Indices = indices;
+            IndexCount = indexCount;
+        }
     }
 
     public Mesh Owner = null!;
@@ -26,12 +37,21 @@ internal sealed class GpuMesh
     public long LastUsedFrame;
 }
 
-/// <summary>Uploads meshes on first draw and again after a change; frees the ones not drawn for a while.</summary>
-internal static class GpuMeshes
+/// <summary>
+/// Uploads meshes on first draw and again after a change; frees the ones not drawn for a while. The mesh's own
+/// arrays go to the GPU as they are; what has to be made first (white colours for meshes without any, 16-bit
+/// indices, the vertices of a part of a very large mesh) is built in native scratch memory kept between uploads,
+/// so an upload costs the managed heap only the small <see cref="GpuMesh"/> record.
+/// </summary>
+internal static unsafe class GpuMeshes
 {
     const int RL_FLOAT = 0x1406;
     const int MaxPartVertices = 65536;
     static readonly List<GpuMesh> live = new();
+
+    // Scratch slots, grown when needed and kept.
+    const int SlotPositions = 0, SlotTexCoords = 1, SlotNormals = 2, SlotColors = 3, SlotIndices = 4, SlotMap = 5, SlotUsed = 6;
+    static readonly NativeScratch scratch = new(7);
 
     public static int Count => live.Count;
 
@@ -71,6 +91,7 @@ internal static class GpuMeshes
             if (g.Owner.BackendHandle == g) g.Owner.BackendHandle = null;
         }
         live.Clear();
+        scratch.Release();
     }
 
     static void Free(GpuMesh g)
@@ -79,7 +100,11 @@ internal static class GpuMeshes
         foreach (var p in g.Parts)
         {
             Rlgl.UnloadVertexArray(p.Vao);
-            foreach (var b in p.Buffers) Rlgl.UnloadVertexBuffer(b);
+            Rlgl.UnloadVertexBuffer(p.Positions);
+            Rlgl.UnloadVertexBuffer(p.TexCoords);
+            Rlgl.UnloadVertexBuffer(p.Normals);
+            Rlgl.UnloadVertexBuffer(p.Colors);
+            Rlgl.UnloadVertexBuffer(p.Indices);
         }
         g.Parts = Array.Empty<GpuMesh.Part>();
     }
@@ -88,80 +113,168 @@ internal static class GpuMeshes
     {
         var g = new GpuMesh { Owner = mesh, Version = mesh.Version, Generation = RaylibWindow.ContextGeneration };
         var idx = mesh.Indices;
-        if (mesh.VertexCount <= MaxPartVertices)
+        int n = mesh.VertexCount;
+        if (n <= MaxPartVertices)
         {
-            g.Parts = new[] { UploadPart(mesh, null, idx, 0, idx.Length) };
+            g.Parts = new[] { UploadWhole(mesh) };
             return g;
         }
-        // Split into runs of triangles that touch at most 65,536 vertices each.
-        var parts = new List<GpuMesh.Part>();
-        var map = new int[mesh.VertexCount];
-        int start = 0;
-        while (start < idx.Length)
+        // Split into runs of triangles that touch at most 65,536 vertices each: first count the parts, then fill them.
+        int partCount = 0;
+        for (int start = 0; start < idx.Length; partCount++) start = NextPartEnd(idx, start, n, null, out _);
+        g.Parts = new GpuMesh.Part[partCount];
+        int s = 0;
+        for (int k = 0; k < partCount; k++)
         {
-            Array.Fill(map, -1);
-            var used = new List<int>();
-            int end = start;
-            while (end < idx.Length)
-            {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (map[idx[end + k]] < 0) fresh++;
-                if (used.Count + fresh > MaxPartVertices) break;
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = idx[end + k];
-                    if (map[v] < 0) { map[v] = used.Count; used.Add(v); }
-                }
-                end += 3;
-            }
-            var local = new int[end - start];
-            for (int i = start; i < end; i++) local[i - start] = map[idx[i]];
-            parts.Add(UploadPart(mesh, used, local, 0, local.Length));
-            start = end;
+            int* used = (int*)scratch.Get(SlotUsed, MaxPartVertices * sizeof(int));
+            int end = NextPartEnd(idx, s, n, used, out int partVertices);
+            g.Parts[k] = UploadSubset(mesh, s, end, partVertices);
+            s = end;
         }
-        g.Parts = parts.ToArray();
         return g;
     }
 
-    static unsafe GpuMesh.Part UploadPart(Mesh mesh, List<int>? vertexSubset, int[] indices, int first, int count)
+    /// <summary>
+    /// Where the part starting at triangle index <paramref name="start"/> ends. Leaves the part's vertex map in the
+    /// map slot (mesh vertex to part vertex, -1 for unused) and, when <paramref name="used"/> is given, the
+    /// part's vertices in order there (<paramref name="usedCount"/> of them).
+    /// </summary>
+    static int NextPartEnd(int[] idx, int start, int vertexCount, int* used, out int usedCount)
     {
-        int n = vertexSubset?.Count ?? mesh.VertexCount;
-        var pos = new Vector3[n];
-        var nrm = new Vector3[n];
-        var uv = new Vector2[n];
-        var col = new Color[n];
+        int* map = (int*)scratch.Get(SlotMap, vertexCount * sizeof(int));
+        new Span<int>(map, vertexCount).Fill(-1);
+        int count = 0, end = start;
+        while (end < idx.Length)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (map[idx[end + k]] < 0) fresh++;
+            if (count + fresh > MaxPartVertices) break;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[end + k];
+                if (map[v] >= 0) continue;
+                map[v] = count;
+                if (used != null) used[count] = v;
+                count++;
+            }
+            end += 3;
+        }
+        usedCount = count;
+        return end;
+    }
+
+    static GpuMesh.Part UploadWhole(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var idx = mesh.Indices;
+        ushort* idx16 = (ushort*)scratch.Get(SlotIndices, idx.Length * sizeof(ushort));
+        for (int i = 0; i < idx.Length; i++) idx16[i] = (ushort)idx[i];
+
+        var nrm = mesh.Normals;
+        var uv = mesh.UVs;
+        var col = mesh.Colors;
+        fixed (Vector3* pp = mesh.Positions)
+        fixed (Vector3* pn = nrm)
+        fixed (Vector2* pu = uv)
+        fixed (Color* pc = col)
+        {
+            // The mesh keeps its arrays at the vertex count; anything shorter is padded as before (up, zero, white).
+            var normals = nrm.Length >= n ? pn : Padded(SlotNormals, pn, nrm.Length, n, MathUtil.Up);
+            var uvs = uv.Length >= n ? pu : Padded(SlotTexCoords, pu, uv.Length, n, Vector2.Zero);
+            var colors = col != null && col.Length >= n ? pc : Padded(SlotColors, pc, col?.Length ?? 0, n, Color.White);
+            return UploadPart(n, pp, uvs, normals, colors, idx16, idx.Length);
+        }
+    }
+
+    static T* Padded<T>(int slot, T* source, int have, int n, T fill) where T : unmanaged
+    {
+        var dst = (T*)scratch.Get(slot, n * sizeof(T));
+        var span = new Span<T>(dst, n);
+        if (have > 0) new ReadOnlySpan<T>(source, have).CopyTo(span);
+        span.Slice(have).Fill(fill);
+        return dst;
+    }
+
+    /// <summary>One part of a very large mesh: triangles [start, end) and their <paramref name="n"/> vertices (map and used slots filled).</summary>
+    static GpuMesh.Part UploadSubset(Mesh mesh, int start, int end, int n)
+    {
+        int* used = (int*)scratch.Get(SlotUsed, MaxPartVertices * sizeof(int));
+        int* map = (int*)scratch.Get(SlotMap, mesh.VertexCount * sizeof(int));
+        var pos = (Vector3*)scratch.Get(SlotPositions, n * sizeof(Vector3));
+        var nrm = (Vector3*)scratch.Get(SlotNormals, n * sizeof(Vector3));
+        var uv = (Vector2*)scratch.Get(SlotTexCoords, n * sizeof(Vector2));
+        var col = (Color*)scratch.Get(SlotColors, n * sizeof(Color));
+        var srcP = mesh.Positions;
         var srcN = mesh.Normals;
         var srcUv = mesh.UVs;
         var srcC = mesh.Colors;
         for (int i = 0; i < n; i++)
         {
-            int v = vertexSubset != null ? vertexSubset[i] : i;
-            pos[i] = mesh.Positions[v];
+            int v = used[i];
+            pos[i] = srcP[v];
             nrm[i] = v < srcN.Length ? srcN[v] : MathUtil.Up;
             uv[i] = v < srcUv.Length ? srcUv[v] : Vector2.Zero;
-            col[i] = srcC != null ? srcC[v] : Color.White;
+            col[i] = srcC != null && v < srcC.Length ? srcC[v] : Color.White;
         }
-        var idx16 = new ushort[count];
-        for (int i = 0; i < count; i++) idx16[i] = (ushort)indices[first + i];
+        var idx = mesh.Indices;
+        int count = end - start;
+        ushort* idx16 = (ushort*)scratch.Get(SlotIndices, count * sizeof(ushort));
+        for (int i = 0; i < count; i++) idx16[i] = (ushort)map[idx[start + i]];
+        return UploadPart(n, pos, uv, nrm, col, idx16, count);
+    }
 
+    static GpuMesh.Part UploadPart(int n, Vector3* pos, Vector2* uv, Vector3* nrm, Color* col, ushort* idx16, int count)
+    {
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        var buffers = new uint[5];
-        fixed (Vector3* p = pos) buffers[0] = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        uint bp = Rlgl.LoadVertexBuffer(pos, n * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(0, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
-        fixed (Vector2* p = uv) buffers[1] = Rlgl.LoadVertexBuffer(p, n * 8, false);
+        uint bu = Rlgl.LoadVertexBuffer(uv, n * sizeof(Vector2), false);
         Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
-        fixed (Vector3* p = nrm) buffers[2] = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        uint bn = Rlgl.LoadVertexBuffer(nrm, n * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(2, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
-        fixed (Color* p = col) buffers[3] = Rlgl.LoadVertexBuffer(p, n * 16, false);
+        uint bc = Rlgl.LoadVertexBuffer(col, n * sizeof(Color), false);
         Rlgl.SetVertexAttribute(3, 4, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(3);
-        fixed (ushort* p = idx16) buffers[4] = Rlgl.LoadVertexBufferElement(p, count * 2, false);
+        uint bi = Rlgl.LoadVertexBufferElement(idx16, count * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        return new GpuMesh.Part(vao, buffers, count);
+        return new GpuMesh.Part(vao, bp, bu, bn, bc, bi, count);
+    }
+}
+
+/// <summary>Native buffers by slot that only grow; for data made just before it is handed to OpenGL.</summary>
+internal sealed unsafe class NativeScratch
+{
+    readonly nint[] blocks;
+    readonly int[] sizes;
+
+    public NativeScratch(int slots)
+    {
+        blocks = new nint[slots];
+        sizes = new int[slots];
+    }
+
+    /// <summary>At least <paramref name="bytes"/> bytes in a slot; the content is kept only while the slot does not grow.</summary>
+    public void* Get(int slot, int bytes)
+    {
+        if (bytes <= sizes[slot] && blocks[slot] != 0) return (void*)blocks[slot];
+        int size = Math.Max(Math.Max(bytes, 256), sizes[slot] * 2);
+        blocks[slot] = (nint)NativeMemory.Realloc((void*)blocks[slot], (nuint)size);
+        sizes[slot] = size;
+        return (void*)blocks[slot];
+    }
+
+    public void Release()
+    {
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            if (blocks[i] != 0) NativeMemory.Free((void*)blocks[i]);
+            blocks[i] = 0;
+            sizes[i] = 0;
+        }
     }
 }

@@ -194,14 +194,17 @@ internal sealed unsafe class UiQuads : IDisposable
         vboColor = Rlgl.LoadVertexBuffer(null, colors.Length * 4, true);
         Rlgl.SetVertexAttribute(3, 4, RlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
-        var indices = new ushort[Capacity * 6];
+        // The index pattern is built in native memory: it only lives until OpenGL has its copy.
+        int count = Capacity * 6;
+        var indices = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, sizeof(ushort));
         for (int q = 0; q < Capacity; q++)
         {
             int v = q * 4, i = q * 6;
             indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
             indices[i + 3] = (ushort)v; indices[i + 4] = (ushort)(v + 2); indices[i + 5] = (ushort)(v + 3);
         }
-        fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
+        ebo = Rlgl.LoadVertexBufferElement(indices, count * sizeof(ushort), false);
+        System.Runtime.InteropServices.NativeMemory.Free(indices);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
