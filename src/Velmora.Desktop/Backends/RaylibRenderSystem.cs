@@ -17,6 +17,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     const int RL_FLOAT = 0x1406;
     const int CullFront = 0, CullBack = 1;
     const int SweepEveryFrames = 600;
+    // Vertices (instances times indices) handed to a software rasterizer between flushes; see GlFlush.
+    const int FlushEveryVertices = 50_000;
 
     readonly RaylibWindow window;
     readonly InstanceBatcher batcher = new();
@@ -28,6 +30,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     int resourceGeneration = -1;
     long frame;
     int drawCalls, instances;
+    int verticesSinceFlush;
+    bool flushParts;
 
     public RaylibRenderSystem(RaylibWindow window)
     {
@@ -59,6 +63,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         EnsureResources();
         drawCalls = 0;
         instances = 0;
+        verticesSinceFlush = 0;
+        flushParts = GlFlush.Enabled;
 
         Raylib.BeginDrawing();
         Rlgl.ClearColor(0, 0, 0, 255);
@@ -275,6 +281,11 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
                 }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, run.Count);
                 drawCalls++;
+                if (flushParts && (verticesSinceFlush += part.IndexCount * run.Count) >= FlushEveryVertices)
+                {
+                    GlFlush.Flush();
+                    verticesSinceFlush = 0;
+                }
             }
             instances += run.Count;
         }
