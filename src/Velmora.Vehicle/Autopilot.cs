@@ -115,6 +115,11 @@ public sealed partial class Autopilot : Component
 
     IRacePath? sceneOpenRoute;
 
+    /// <summary>Steering below which a stretch counts as straight enough for nitrous.</summary>
+    const float NitrousSteer = 0.12f;
+    /// <summary>Speed (m/s) above which nitrous is worth its fuel.</summary>
+    const float NitrousFromSpeed = 12f;
+
     /// <summary>Called by the car controller each physics step while the autopilot drives.</summary>
     internal CarControlInput Think(CarController car, float dt)
     {
@@ -156,6 +161,9 @@ public sealed partial class Autopilot : Component
         if (closing) cap = MathF.Min(cap, MathF.Sqrt(2f * EndBraking * MathF.Max(0f, remaining - 1f)) + 1.5f);
         if (++step % 3 == 0) ahead = AIDriver.LookAhead(car);
         var input = brain.FollowRoute(sense, points, path.IsLoop, cap, dt, ahead, stopAtEnd: stop);
+        // Racing round a circuit: flat out on a straight, the nitrous goes on.
+        if (path.IsLoop && input.Throttle >= 0.99f && MathF.Abs(input.Steer) < NitrousSteer && sense.Speed > NitrousFromSpeed)
+            input.Nitrous = true;
         if (stop && points.Length > 0 && sense.MayDrive)
         {
             var end = points[^1];

@@ -103,8 +103,11 @@ public class AutopilotTests : IDisposable
         var ap = car.GetComponent<Autopilot>()!;
         Assert.Equal(AutopilotMode.FollowPath, ap.CurrentGoal.Mode);
         float start = ap.Brain.Progress;
-        Assert.True(w.Until(() => ap.Brain.Progress - start >= route.Length, 40f));
+        int boosted = 0;
+        Assert.True(w.Until(() => { if (car.IsBoosting) boosted++; return ap.Brain.Progress - start >= route.Length; }, 40f));
         Assert.Equal(0, resets);
+        // Flat out on the straights it burns nitrous.
+        Assert.True(boosted > 0, "no nitrous on the straights");
         Assert.DoesNotContain(car.GetComponent<Bumps>()!.Hits, h => h.StartsWith("Outer") || h.StartsWith("Inner"));
         Assert.Empty(parkCalls);
     }

@@ -44,6 +44,7 @@ public static class DrivingScene
         var kitCamera = RaceCameraRigs.KitCamera(e);
         RaceCameraRigs.Minimap(e, minimapTexture);
 
+        EnvironmentBuilder.StartBaking();
         var environments = new List<GameObject?> { EnvironmentBuilder.Shared(e) };
         for (int i = 1; i <= EnvironmentDefs.Count; i++) environments.Add(EnvironmentBuilder.Build(e, EnvironmentDefs.All[i]!));
 

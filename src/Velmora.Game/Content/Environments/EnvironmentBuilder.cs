@@ -52,37 +52,51 @@ public static class EnvironmentBuilder
     /// <summary>The static looks of one environment, baked once per process and shared by every load of the scene.</summary>
     sealed record Looks(List<BakedTile> Lit, List<BakedTile> Glow, List<BakedTile> Water);
 
-    static readonly Dictionary<int, Looks> baked = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Looks>> baked = new();
 
-    static Looks LooksOf(EnvironmentDef def)
+    /// <summary>
+    /// Starts baking every environment's static looks on worker threads, each on its own (they share nothing and
+    /// each draws from its own seeded random source), so the first level load finds them ready or nearly so.
+    /// Safe to call any number of times; a level that needs looks still being baked waits for them.
+    /// </summary>
+    public static void StartBaking()
     {
-        lock (baked)
+        for (int i = 1; i < EnvironmentDefs.All.Count; i++)
         {
-            if (baked.TryGetValue(def.Index, out var done)) return done;
-            var layout = EnvironmentLayout.Of(def);
-            var look = def.Look;
-            var ctx = new SceneryContext
-            {
-                Layout = layout, Look = look, Tiles = new TiledBatch(), Glow = new TiledBatch(), Water = new TiledBatch(),
-                Keepout = new Keepout(layout), Random = new GameRandom((ulong)def.Seed),
-            };
-            Ground(layout, look, ctx.Tiles);
-            TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
-            AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
-            AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
-            switch (def.Style)
-            {
-                case SceneryStyle.City: CityScenery.Build(ctx); break;
-                case SceneryStyle.Forest: ForestScenery.Build(ctx); break;
-                case SceneryStyle.Canyon: CanyonScenery.Build(ctx); break;
-                case SceneryStyle.Snow: SnowScenery.Build(ctx); break;
-            }
-            Trackside.Build(ctx);
-            Surroundings.Build(ctx);
-            done = new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
-            baked[def.Index] = done;
-            return done;
+            if (EnvironmentDefs.All[i] is not EnvironmentDef def || baked.ContainsKey(def.Index)) continue;
+            var lazy = LazyLooks(def);
+            ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again by the level that needs it */ } }, lazy, preferLocal: false);
         }
+    }
+
+    static Lazy<Looks> LazyLooks(EnvironmentDef def) =>
+        baked.GetOrAdd(def.Index, _ => new Lazy<Looks>(() => Bake(def), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    static Looks LooksOf(EnvironmentDef def) => LazyLooks(def).Value;
+
+    static Looks Bake(EnvironmentDef def)
+    {
+        var layout = EnvironmentLayout.Of(def);
+        var look = def.Look;
+        var ctx = new SceneryContext
+        {
+            Layout = layout, Look = look, Tiles = new TiledBatch(), Glow = new TiledBatch(), Water = new TiledBatch(),
+            Keepout = new Keepout(layout), Random = new GameRandom((ulong)def.Seed),
+        };
+        Ground(layout, look, ctx.Tiles);
+        TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
+        AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
+        AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
+        switch (def.Style)
+        {
+            case SceneryStyle.City: CityScenery.Build(ctx); break;
+            case SceneryStyle.Forest: ForestScenery.Build(ctx); break;
+            case SceneryStyle.Canyon: CanyonScenery.Build(ctx); break;
+            case SceneryStyle.Snow: SnowScenery.Build(ctx); break;
+        }
+        Trackside.Build(ctx);
+        Surroundings.Build(ctx);
+        return new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
     }
 
     public static GameObject Build(GameEngine e, EnvironmentDef def)
