@@ -205,6 +205,40 @@ public class RenderWindowTests
         var outside = cam.WorldToScreenPoint(new Vector3(13, 0, 0));
         shot.AssertNear((int)outside.X, (int)outside.Y, Color.Black, 1, "beside the plane");
     }
+    [SkippableFact]
+    public void ALargeMeshSeenInPartDrawsOnlyItsChunksInViewAndLeavesNoHoles()
+    {
+        // A 400 m ground, turned and moved, seen low from near one corner: most of its rows are behind the camera.
+        const float Size = 400f;
+        var ground = Mesh.Plane(Size, Size, 160, 160);
+        using var run = WindowRun.Open(_ =>
+        {
+            MakeCamera("cam", new Vector3(0, 6, 0), new Vector3(20, 30, 0), c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.Black; });
+            var o = Solid("ground", ground, new Vector3(40, 0, 60), Material.UnlitColor(Color.Green));
+            o.Transform.EulerAngles = new Vector3(0, 30, 0);
+        });
+        using var shot = run.Capture("ground-chunks");
+        var cam = run.Engine.Graphics.Cameras[0];
+        long drawn = run.Renderer.TrianglesDrawn;
+        Assert.True(drawn > 0 && drawn < ground.TriangleCount * 3 / 4, $"{drawn} of {ground.TriangleCount} triangles drawn");
+
+        // Every pixel whose ray meets the ground inside its edges shows it, near, far, left and right.
+        var inverse = Matrix4x4.CreateRotationY(-30f * MathUtil.Deg2Rad);
+        int checkedPixels = 0;
+        for (int y = 380; y < 720; y += 20)
+            for (int x = 10; x < 1280; x += 40)
+            {
+                var ray = cam.ScreenPointToRay(new Vector2(x + 0.5f, y + 0.5f));
+                if (ray.Direction.Y >= -0.01f) continue;
+                var hit = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+                var local = Vector3.Transform(hit - new Vector3(40, 0, 60), inverse);
+                if (MathF.Abs(local.X) > Size / 2 - 2 || MathF.Abs(local.Z) > Size / 2 - 2 || (hit - ray.Origin).Length() > 900f) continue;
+                shot.AssertNear(x, y, Color.Green, 1, $"ground at pixel ({x},{y})");
+                checkedPixels++;
+            }
+        Assert.True(checkedPixels > 200, $"only {checkedPixels} pixels checked");
+    }
+
     [SkippableTheory]
     [InlineData(0f, 1, 2)]
     [InlineData(180f, 3, 0)]

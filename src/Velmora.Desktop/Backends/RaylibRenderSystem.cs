@@ -30,8 +30,11 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     int resourceGeneration = -1;
     long frame;
     int drawCalls, instances;
+    long triangles;
     int verticesSinceFlush;
     bool flushParts;
+    readonly Vector4[] planes = new Vector4[6];
+    readonly Vector4[] localPlanes = new Vector4[6];
 
     public RaylibRenderSystem(RaylibWindow window)
     {
@@ -46,6 +49,9 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 
     /// <summary>Mesh instances drawn in the last frame.</summary>
     public int Instances { get; private set; }
+
+    /// <summary>Mesh triangles handed to OpenGL in the last frame (sky included), after cutting away chunks out of view.</summary>
+    public long TrianglesDrawn { get; private set; }
 
     /// <summary>Cameras drawn in the last frame.</summary>
     public int CamerasDrawn => pipeline?.CamerasDrawn ?? 0;
@@ -63,6 +69,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         EnsureResources();
         drawCalls = 0;
         instances = 0;
+        triangles = 0;
         verticesSinceFlush = 0;
         flushParts = GlFlush.Enabled;
 
@@ -84,6 +91,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 
         DrawCalls = drawCalls;
         Instances = instances;
+        TrianglesDrawn = triangles;
         frame++;
         if (frame % SweepEveryFrames == 0) GpuMeshes.Sweep(frame - SweepEveryFrames);
     }
@@ -222,6 +230,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             Rlgl.EnableVertexArray(part.Vao);
             Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
             drawCalls++;
+            triangles += part.IndexCount / 3;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -252,7 +261,9 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         fixed (InstanceData* p = batcher.Data)
             instanceBuffer = Rlgl.LoadVertexBuffer(p, batcher.InstanceCount * sizeof(InstanceData), false);
 
+        RenderPipeline.ExtractPlanes(pass.ViewProjection, planes);
         var runs = batcher.Runs;
+        var data = batcher.Data;
         int lastUnlit = -1;
         uint lastTexture = uint.MaxValue;
         RunKind lastKind = (RunKind)(-1);
@@ -279,13 +290,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
                     Rlgl.EnableVertexAttribute(loc);
                     Rlgl.SetVertexAttributeDivisor(loc, 1);
                 }
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, run.Count);
-                drawCalls++;
-                if (flushParts && (verticesSinceFlush += part.IndexCount * run.Count) >= FlushEveryVertices)
-                {
-                    GlFlush.Flush();
-                    verticesSinceFlush = 0;
-                }
+                if (run.Count == 1 && part.ChunkCount > 1) DrawVisibleChunks(run.Mesh, part, data[run.Start].World);
+                else Submit(0, part.IndexCount, run.Count);
             }
             instances += run.Count;
         }
@@ -294,6 +300,64 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         Rlgl.UnloadVertexBuffer(instanceBuffer);
         Rlgl.EnableDepthMask();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// One instance of a large mesh: only the stretches of chunks whose boxes reach into the view, in their order,
+    /// so the driver does not shade and clip the triangles that cannot show. Short gaps are drawn through rather
+    /// than split into another call.
+    /// </summary>
+    unsafe void DrawVisibleChunks(GpuMesh mesh, in GpuMesh.Part part, in Matrix4x4 world)
+    {
+        const int ChunkIndices = GpuMesh.ChunkTriangles * 3;
+        const int MaxGapChunks = 1;
+        // The view planes in the mesh's own space (a world point is local × world), so the chunks' boxes are
+        // tested as they are, without the looser box around a turned box.
+        var toLocal = Matrix4x4.Transpose(world);
+        for (int i = 0; i < 6; i++) localPlanes[i] = Vector4.Transform(planes[i], toLocal);
+        var chunks = mesh.Chunks + part.FirstChunk;
+        int start = -1, end = -1;   // the stretch being gathered, in chunks [start, end)
+        for (int c = 0; c < part.ChunkCount; c++)
+        {
+            if (!InView(chunks[c], localPlanes)) continue;
+            if (start >= 0 && c - end <= MaxGapChunks) { end = c + 1; continue; }
+            if (start >= 0) SubmitChunks(part.IndexCount, start, end);
+            start = c;
+            end = c + 1;
+        }
+        if (start >= 0) SubmitChunks(part.IndexCount, start, end);
+
+        void SubmitChunks(int indexCount, int first, int last)
+        {
+            int offset = first * ChunkIndices;
+            Submit(offset, Math.Min(indexCount, last * ChunkIndices) - offset, 1);
+        }
+    }
+
+    unsafe void Submit(int firstIndex, int indexCount, int instanceCount)
+    {
+        Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, instanceCount);
+        drawCalls++;
+        triangles += (long)indexCount / 3 * instanceCount;
+        if (flushParts && (verticesSinceFlush += indexCount * instanceCount) >= FlushEveryVertices)
+        {
+            GlFlush.Flush();
+            verticesSinceFlush = 0;
+        }
+    }
+
+    /// <summary>False when the box lies wholly outside one of the planes (inside is positive).</summary>
+    static bool InView(in Bounds b, Vector4[] planes)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var pl = planes[i];
+            float r = e.X * MathF.Abs(pl.X) + e.Y * MathF.Abs(pl.Y) + e.Z * MathF.Abs(pl.Z);
+            if (pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W < -r) return false;
+        }
+        return true;
     }
 
     static bool BindTexture(uint id)

@@ -17,9 +17,13 @@ internal sealed class GpuMesh
         public readonly uint Vao;
         public readonly uint Positions, TexCoords, Normals, Colors, Indices;
         public readonly int IndexCount;
+        /// <summary>This part's chunks in <see cref="GpuMesh.Chunks"/>.</summary>
+        public readonly int FirstChunk, ChunkCount;
 
-        public Part(uint vao, uint positions, uint texCoords, uint normals, uint colors, uint indices, int indexCount)
+        public Part(uint vao, uint positions, uint texCoords, uint normals, uint colors, uint indices, int indexCount, int firstChunk = 0, int chunkCount = 0)
         {
+            FirstChunk = firstChunk;
+            ChunkCount = chunkCount;
             Vao = vao;
             Positions = positions;
             TexCoords = texCoords;
@@ -30,8 +34,16 @@ internal sealed class GpuMesh
         }
     }
 
+    /// <summary>Triangles per chunk: a part's index list is cut into runs of this many, each with its own box.</summary>
+    public const int ChunkTriangles = 256;
+
     public Mesh Owner = null!;
     public Part[] Parts = Array.Empty<Part>();
+    /// <summary>
+    /// Local boxes of consecutive runs of <see cref="ChunkTriangles"/> triangles (native memory, null for meshes
+    /// of one chunk): a single instance of a large mesh draws only the runs that reach into the camera's view.
+    /// </summary>
+    public unsafe Bounds* Chunks;
     public int Version;
     public int Generation;
     public long LastUsedFrame;
@@ -87,7 +99,7 @@ internal static unsafe class GpuMeshes
     {
         foreach (var g in live)
         {
-            if (g.Generation == RaylibWindow.ContextGeneration) Free(g);
+            Free(g);
             if (g.Owner.BackendHandle == g) g.Owner.BackendHandle = null;
         }
         live.Clear();
@@ -96,7 +108,13 @@ internal static unsafe class GpuMeshes
 
     static void Free(GpuMesh g)
     {
-        if (g.Generation != RaylibWindow.ContextGeneration) return;
+        if (g.Chunks != null) NativeMemory.Free(g.Chunks);
+        g.Chunks = null;
+        if (g.Generation != RaylibWindow.ContextGeneration)
+        {
+            g.Parts = Array.Empty<GpuMesh.Part>();
+            return;
+        }
         foreach (var p in g.Parts)
         {
             Rlgl.UnloadVertexArray(p.Vao);
@@ -117,6 +135,7 @@ internal static unsafe class GpuMeshes
         if (n <= MaxPartVertices)
         {
             g.Parts = new[] { UploadWhole(mesh) };
+            AddChunks(g, mesh);
             return g;
         }
         // Split into runs of triangles that touch at most 65,536 vertices each: first count the parts, then fill them.
@@ -131,7 +150,45 @@ internal static unsafe class GpuMeshes
             g.Parts[k] = UploadSubset(mesh, s, end, partVertices);
             s = end;
         }
+        AddChunks(g, mesh);
         return g;
+    }
+
+    /// <summary>
+    /// Cuts each part's triangles, in their order, into chunks and gives each its box (parts hold consecutive
+    /// triangles of the mesh, so the chunks follow the mesh's index list).
+    /// </summary>
+    static void AddChunks(GpuMesh g, Mesh mesh)
+    {
+        int total = 0;
+        for (int k = 0; k < g.Parts.Length; k++) total += (g.Parts[k].IndexCount / 3 + GpuMesh.ChunkTriangles - 1) / GpuMesh.ChunkTriangles;
+        if (total <= g.Parts.Length) return;   // nothing to cut
+        var chunks = (Bounds*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(Bounds));
+        var pos = mesh.Positions;
+        var idx = mesh.Indices;
+        int c = 0, triangleBase = 0;
+        for (int k = 0; k < g.Parts.Length; k++)
+        {
+            var part = g.Parts[k];
+            int triangles = part.IndexCount / 3;
+            int first = c;
+            for (int t0 = 0; t0 < triangles; t0 += GpuMesh.ChunkTriangles)
+            {
+                int t1 = Math.Min(triangles, t0 + GpuMesh.ChunkTriangles);
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                for (int i = (triangleBase + t0) * 3; i < (triangleBase + t1) * 3; i++)
+                {
+                    var v = pos[idx[i]];
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                chunks[c++] = Bounds.FromMinMax(min, max);
+            }
+            g.Parts[k] = new GpuMesh.Part(part.Vao, part.Positions, part.TexCoords, part.Normals, part.Colors, part.Indices, part.IndexCount, first, c - first);
+            triangleBase += triangles;
+        }
+        g.Chunks = chunks;
     }
 
     /// <summary>
