@@ -11,6 +11,9 @@ namespace Velmora.Desktop.Backends;
 /// Draws the frame with raylib: every camera as the engine's <see cref="RenderPipeline"/> orders it (into the
 /// screen or its render texture, sky, meshes in instanced batches, blob shadows, with the engine's fog and
 /// light in our own shader), then the overlay painters (the UI), then a pending screenshot, then shows it.
+/// A lone instance of a large mesh draws only its chunks in view (see <see cref="GpuMesh.Chunks"/>); on a
+/// software rasterizer the work is flushed every <see cref="FlushEveryVertices"/> vertices (see GlFlush).
+/// Nothing here allocates per frame.
 /// </summary>
 public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 {
