@@ -206,6 +206,27 @@ public class RenderWindowTests
         shot.AssertNear((int)outside.X, (int)outside.Y, Color.Black, 1, "beside the plane");
     }
     [SkippableFact]
+    public void SceneryOutOfViewStaysOnTheGpuWhileOnlyMeshesNoRendererUsesAreLetGo()
+    {
+        var behind = Mesh.Box(new Vector3(2, 2, 2));
+        var gone = Mesh.Box(new Vector3(1, 1, 1));
+        GameObject goneObject = null!;
+        using var run = WindowRun.Open(_ =>
+        {
+            MakeCamera("cam", new Vector3(0, 2, 0), Vector3.Zero);
+            Solid("behind", behind, new Vector3(0, 1, -30), Material.UnlitColor(Color.Green));
+            goneObject = Solid("gone", gone, new Vector3(0, 1, 30), Material.UnlitColor(Color.Red));
+        });
+        // Both are on the GPU from the scene's first frame, the one behind the camera too.
+        Assert.NotNull(behind.BackendHandle);
+        Assert.NotNull(gone.BackendHandle);
+        goneObject.SetActive(false);
+        run.Engine.StepFrames(1300, 1f / 60f);   // past two sweeps
+        Assert.NotNull(behind.BackendHandle);
+        Assert.Null(gone.BackendHandle);
+    }
+
+    [SkippableFact]
     public void ALargeMeshSeenInPartDrawsOnlyItsChunksInViewAndLeavesNoHoles()
     {
         // A 400 m ground, turned and moved, seen low from near one corner: most of its rows are behind the camera.

@@ -70,6 +70,14 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         if (RaylibWindow.Current != window) return;   // closed
         pipeline ??= new RenderPipeline(Engine);
         EnsureResources();
+        // A new scene: everything it draws goes to the GPU now, behind its loading screen, rather than in the
+        // frame each piece of scenery first comes into view.
+        var scene = Engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, residentFor))
+        {
+            residentFor = scene;
+            KeepSceneMeshes();
+        }
         drawCalls = 0;
         instances = 0;
         triangles = 0;
@@ -96,7 +104,26 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         Instances = instances;
         TrianglesDrawn = triangles;
         frame++;
-        if (frame % SweepEveryFrames == 0) GpuMeshes.Sweep(frame - SweepEveryFrames);
+        if (frame % SweepEveryFrames == 0)
+        {
+            // Only meshes no enabled renderer uses any more are let go: scenery out of view for a while
+            // (behind the car on a long lap) stays on the GPU and never has to be uploaded again mid-race.
+            KeepSceneMeshes();
+            GpuMeshes.Sweep(frame - SweepEveryFrames);
+        }
+    }
+
+    Scene? residentFor;
+
+    /// <summary>Puts the mesh of every enabled renderer on the GPU (if not there yet) and marks it in use.</summary>
+    void KeepSceneMeshes()
+    {
+        var list = Engine.Graphics.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var mesh = list[i].Mesh;
+            if (mesh != null && mesh.TriangleCount > 0) GpuMeshes.Get(mesh, frame);
+        }
     }
 
     protected override void Shutdown()
