@@ -17,7 +17,7 @@ public sealed partial class CarDynamics
         var tangential = pushAlong - n * Vector3.Dot(pushAlong, n);
         // Creeping off the spot where the hold began is pulled back as well.
         var creep = drift - n * Vector3.Dot(drift, n);
-        var need = -tangential * (dt / t.Mass) - vt - creep * 2f;
+        var need = -tangential * (dt / t.Mass) - vt - creep * CreepPull;
         float cap = t.Grip * totalLoad * dt / t.Mass;
         float len = need.Length();
         if (len > cap && len > 0f) need *= cap / len;
@@ -37,22 +37,22 @@ public sealed partial class CarDynamics
     {
         var right = Vector3.Cross(up, fwd);
         float vLong = Vector3.Dot(v, fwd), vLat = Vector3.Dot(v, right);
-        if (MathF.Abs(vLong) < 3f) return;
+        if (MathF.Abs(vLong) < DriftAssistMinSpeed) return;
         float yawRate = Vector3.Dot(w, up);
-        if (gripTimer > 0.15f)
+        if (gripTimer > YawLimitDelay)
         {
             // Off the handbrake, the car turns no faster than its steering asks: the spin beyond it dies away.
             float natural = vLong * MathF.Tan(SteerAngle * (MathF.PI / 180f)) / tuning.WheelBase;
             float over = yawRate - natural;
-            if (yawRate * over > 0f) push.AngularVelocityChange -= up * (over * MathF.Min(1f, 4f * dt));
+            if (yawRate * over > 0f) push.AngularVelocityChange -= up * (over * MathF.Min(1f, OverYawDamping * dt));
         }
         float beta = MathF.Atan2(vLat, MathF.Abs(vLong));
-        float allowed = MaxDriftAngle + (GripDriftAngle - MaxDriftAngle) * Math.Clamp(gripTimer / 0.5f, 0f, 1f);
+        float allowed = MaxDriftAngle + (GripDriftAngle - MaxDriftAngle) * Math.Clamp(gripTimer / DriftCloseTime, 0f, 1f);
         float excess = MathF.Abs(beta) - allowed;
         if (excess <= 0f) return;
         // Swing the velocity in the ground plane towards the heading, keeping its size: only in and just after a
         // handbrake drift, and never by more than a modest sideways pull (the tyres do the rest).
-        if (gripTimer > 1f) return;
+        if (gripTimer > SwingWindow) return;
         float rate = MathF.Min(DriftRecovery, MaxSwingPull / MathF.Max(MathF.Abs(vLong), 1f));
         float turn = MathF.Min(excess, rate * dt) * -MathF.Sign(beta) * MathF.Sign(vLong);
         var planar = fwd * vLong + right * vLat;
@@ -60,11 +60,19 @@ public sealed partial class CarDynamics
         push.VelocityChange += swung - planar;
         // Yaw to the right makes the travel fall further left (beta more negative): damp the spin that widens it.
         if (yawRate * beta * MathF.Sign(vLong) < 0f)
-            push.AngularVelocityChange -= up * (yawRate * MathF.Min(1f, 6f * dt) * Math.Clamp(excess / 0.2f, 0f, 1f));
+            push.AngularVelocityChange -= up * (yawRate * MathF.Min(1f, WideningYawDamping * dt) * Math.Clamp(excess / WideningFullExcess, 0f, 1f));
     }
 
     const float MaxDriftAngle = 0.5f;     // radians between heading and travel a handbrake drift may reach
     const float GripDriftAngle = 0.15f;   // and once the handbrake has been let go a while
     const float DriftRecovery = 2.2f;     // radians per second the travel swings back past it
     const float MaxSwingPull = 5f;        // m/s² of sideways pull that swing may add at most
+    const float CreepPull = 2f;           // per second, back towards the spot where the hold began
+    const float DriftAssistMinSpeed = 3f; // m/s along the car before the drift assist acts
+    const float YawLimitDelay = 0.15f;    // s after the handbrake before the turn is held to what the steering asks
+    const float OverYawDamping = 4f;      // per second, of the turn beyond that
+    const float DriftCloseTime = 0.5f;    // s for the allowed angle to close from the drift's to the grip's
+    const float SwingWindow = 1f;         // s after the handbrake during which the travel is swung round
+    const float WideningYawDamping = 6f;  // per second, of the spin that widens the angle
+    const float WideningFullExcess = 0.2f; // radians past the allowed angle where that damping is full
 }
