@@ -352,37 +352,39 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < reports.Count; i++)
         {
             var r = reports[i];
-            switch (r.Kind)
-            {
-                case ReportKind.TriggerEnter:
-                case ReportKind.TriggerStay:
-                case ReportKind.TriggerExit:
-                    DeliverTrigger(r.Kind, r.A, r.B);
-                    DeliverTrigger(r.Kind, r.B, r.A);
-                    break;
-                case ReportKind.CollisionEnter:
-                    DeliverCollision(true, r.A, new Collision(r.B, r.Point, -r.Normal, r.Impulse, -r.RelativeVelocity));
-                    DeliverCollision(true, r.B, new Collision(r.A, r.Point, r.Normal, r.Impulse, r.RelativeVelocity));
-                    break;
-                default:
-                    DeliverCollision(false, r.A, new Collision(r.B, Vector3.Zero, Vector3.Zero, 0f));
-                    DeliverCollision(false, r.B, new Collision(r.A, Vector3.Zero, Vector3.Zero, 0f));
-                    break;
-            }
+            Deliver(r.Kind, r.A, r.B, CollisionFor(in r, forA: true));
+            Deliver(r.Kind, r.B, r.A, CollisionFor(in r, forA: false));
         }
         reports.Clear();
     }
 
-    static void DeliverTrigger(ReportKind kind, Collider receiver, Collider other)
+    /// <summary>
+    /// What a solid contact's report tells one side: the other collider, with the normal and the relative velocity
+    /// as that side sees them (zero on exit). Null for a trigger report.
+    /// </summary>
+    static Collision? CollisionFor(in Report r, bool forA) => r.Kind switch
+    {
+        ReportKind.CollisionEnter => forA
+            ? new Collision(r.B, r.Point, -r.Normal, r.Impulse, -r.RelativeVelocity)
+            : new Collision(r.A, r.Point, r.Normal, r.Impulse, r.RelativeVelocity),
+        ReportKind.CollisionExit => new Collision(forA ? r.B : r.A, Vector3.Zero, Vector3.Zero, 0f),
+        _ => null,
+    };
+
+    /// <summary>
+    /// One side of a report: to the components of the collider's own object, then to those of its rigidbody's
+    /// object when that is another one (a collider on a child of the body).
+    /// </summary>
+    static void Deliver(ReportKind kind, Collider receiver, Collider other, Collision? collision)
     {
         if (receiver.IsDestroyed || !receiver.wanted) return;
         var own = receiver.GameObject;
-        DeliverTrigger(kind, own, other);
+        Deliver(kind, own, other, collision);
         var body = receiver.record?.Rigidbody;
-        if (body != null && !body.IsDestroyed && body.GameObject != own) DeliverTrigger(kind, body.GameObject, other);
+        if (body != null && !body.IsDestroyed && body.GameObject != own) Deliver(kind, body.GameObject, other, collision);
     }
 
-    static void DeliverTrigger(ReportKind kind, GameObject o, Collider other)
+    static void Deliver(ReportKind kind, GameObject o, Collider other, Collision? collision)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.components;
@@ -392,37 +394,16 @@ public sealed partial class PhysicsWorld
             if (c.IsDestroyed) continue;
             try
             {
-                if (kind == ReportKind.TriggerEnter) c.InvokeTriggerEnter(other);
-                else if (kind == ReportKind.TriggerStay) c.InvokeTriggerStay(other);
-                else c.InvokeTriggerExit(other);
+                switch (kind)
+                {
+                    case ReportKind.TriggerEnter: c.InvokeTriggerEnter(other); break;
+                    case ReportKind.TriggerStay: c.InvokeTriggerStay(other); break;
+                    case ReportKind.TriggerExit: c.InvokeTriggerExit(other); break;
+                    case ReportKind.CollisionEnter: c.InvokeCollisionEnter(collision!); break;
+                    default: c.InvokeCollisionExit(collision!); break;
+                }
             }
             catch (Exception e) { Log.Exception("'" + o.Name + "' " + c.GetType().Name + ".On" + kind, e); }
-        }
-    }
-
-    static void DeliverCollision(bool enter, Collider receiver, Collision collision)
-    {
-        if (receiver.IsDestroyed || !receiver.wanted) return;
-        var own = receiver.GameObject;
-        DeliverCollision(enter, own, collision);
-        var body = receiver.record?.Rigidbody;
-        if (body != null && !body.IsDestroyed && body.GameObject != own) DeliverCollision(enter, body.GameObject, collision);
-    }
-
-    static void DeliverCollision(bool enter, GameObject o, Collision collision)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            try
-            {
-                if (enter) c.InvokeCollisionEnter(collision);
-                else c.InvokeCollisionExit(collision);
-            }
-            catch (Exception e) { Log.Exception("'" + o.Name + "' " + c.GetType().Name + (enter ? ".OnCollisionEnter" : ".OnCollisionExit"), e); }
         }
     }
 }

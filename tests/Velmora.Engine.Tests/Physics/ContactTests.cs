@@ -126,26 +126,29 @@ public class ContactTests
         }
     }
 
-    [Fact]
-    public void A_callback_that_throws_is_logged_and_the_others_still_hear()
+    [Theory]
+    [InlineData(true, "enter:Box", "Thrower.OnTriggerEnter")]      // a trigger's enter
+    [InlineData(false, "hit:Box:Untagged", "Thrower.OnCollisionEnter")] // a solid contact's enter goes the same way
+    public void A_callback_that_throws_is_logged_and_the_others_still_hear(bool trigger, string heard, string logged)
     {
         ContactLog log = null!;
         using var capture = new Core.LogCapture();
         using var s = new PhysicsScene(_ =>
         {
-            var zone = StaticBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+            var zone = StaticBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: trigger);
             zone.AddComponent<Thrower>();
             log = zone.AddComponent<ContactLog>();
-            Floor();
-            DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+            if (trigger) Floor();
+            DynamicBox("Box", new Vector3(0, trigger ? 0.5f : 2f, 0), Vector3.One);
         });
-        s.Frames(5);
-        Assert.Equal(1, log.Count("enter:Box"));
-        Assert.Equal(1, capture.Count(LogLevel.Error, "Thrower.OnTriggerEnter"));
+        s.Frames(trigger ? 5 : 60);
+        Assert.Equal(1, log.Count(heard));
+        Assert.Equal(1, capture.Count(LogLevel.Error, logged));
     }
 
     sealed class Thrower : Component
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+        protected override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
 }
