@@ -36,8 +36,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     long triangles;
     int verticesSinceFlush;
     bool flushParts;
-    readonly Vector4[] planes = new Vector4[6];
-    readonly Vector4[] localPlanes = new Vector4[6];
+    readonly Vector4[] planes = new Vector4[ViewPlanes.Count];
+    readonly Vector4[] localPlanes = new Vector4[ViewPlanes.Count];
 
     public RaylibRenderSystem(RaylibWindow window)
     {
@@ -291,7 +291,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         fixed (InstanceData* p = batcher.Data)
             instanceBuffer = Rlgl.LoadVertexBuffer(p, batcher.InstanceCount * sizeof(InstanceData), false);
 
-        RenderPipeline.ExtractPlanes(pass.ViewProjection, planes);
+        ViewPlanes.Extract(pass.ViewProjection, planes);
         var runs = batcher.Runs;
         var data = batcher.Data;
         int lastUnlit = -1;
@@ -341,15 +341,13 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     {
         const int ChunkIndices = GpuMesh.ChunkTriangles * 3;
         const int MaxGapChunks = 1;
-        // The view planes in the mesh's own space (a world point is local × world), so the chunks' boxes are
-        // tested as they are, without the looser box around a turned box.
-        var toLocal = Matrix4x4.Transpose(world);
-        for (int i = 0; i < 6; i++) localPlanes[i] = Vector4.Transform(planes[i], toLocal);
+        // The view planes in the mesh's own space, so the chunks' boxes are tested as they are.
+        ViewPlanes.ToLocal(planes, in world, localPlanes);
         var chunks = mesh.Chunks + part.FirstChunk;
         int start = -1, end = -1;   // the stretch being gathered, in chunks [start, end)
         for (int c = 0; c < part.ChunkCount; c++)
         {
-            if (!InView(chunks[c], localPlanes)) continue;
+            if (!ViewPlanes.Overlaps(in chunks[c], localPlanes)) continue;
             if (start >= 0 && c - end <= MaxGapChunks) { end = c + 1; continue; }
             if (start >= 0) SubmitChunks(part.IndexCount, start, end);
             start = c;
@@ -374,20 +372,6 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             GlFlush.Flush();
             verticesSinceFlush = 0;
         }
-    }
-
-    /// <summary>False when the box lies wholly outside one of the planes (inside is positive).</summary>
-    static bool InView(in Bounds b, Vector4[] planes)
-    {
-        var c = b.Center;
-        var e = b.Extents;
-        for (int i = 0; i < 6; i++)
-        {
-            var pl = planes[i];
-            float r = e.X * MathF.Abs(pl.X) + e.Y * MathF.Abs(pl.Y) + e.Z * MathF.Abs(pl.Z);
-            if (pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W < -r) return false;
-        }
-        return true;
     }
 
     static bool BindTexture(uint id)

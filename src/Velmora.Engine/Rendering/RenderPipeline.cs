@@ -74,7 +74,7 @@ public sealed class RenderPipeline
     readonly List<Camera> order = new();
     readonly List<IOverlayPainter> overlays = new();
     readonly CameraPass pass = new();
-    readonly Vector4[] planes = new Vector4[6];
+    readonly Vector4[] planes = new Vector4[ViewPlanes.Count];
     static readonly Comparison<Camera> ByDepth = CompareCameras;
     static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     static readonly Comparison<IOverlayPainter> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
@@ -184,7 +184,7 @@ public sealed class RenderPipeline
             p.LightColor = new Color(c.R * k, c.G * k, c.B * k);
         }
 
-        ExtractPlanes(vp, planes);
+        ViewPlanes.Extract(vp, planes);
         p.Opaque.Clear();
         p.Transparent.Clear();
         p.Shadows.Clear();
@@ -228,38 +228,5 @@ public sealed class RenderPipeline
     /// <summary>White, lit: drawn for renderers without a material.</summary>
     public static readonly Material DefaultMaterial = new("Default");
 
-    bool Visible(Bounds b)
-    {
-        var c = b.Center;
-        var e = b.Extents;
-        for (int i = 0; i < 6; i++)
-        {
-            var pl = planes[i];
-            // Distance of the box's farthest corner along the plane normal.
-            float r = e.X * MathF.Abs(pl.X) + e.Y * MathF.Abs(pl.Y) + e.Z * MathF.Abs(pl.Z);
-            if (pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W < -r) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The six view planes (inside is positive) of a row-vector view-projection matrix with OpenGL depth.</summary>
-    public static void ExtractPlanes(Matrix4x4 m, Vector4[] planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = Norm(c4 + c1);
-        planes[1] = Norm(c4 - c1);
-        planes[2] = Norm(c4 + c2);
-        planes[3] = Norm(c4 - c2);
-        planes[4] = Norm(c4 + c3);
-        planes[5] = Norm(c4 - c3);
-    }
-
-    static Vector4 Norm(Vector4 p)
-    {
-        float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
-        return len > 1e-12f ? p / len : p;
-    }
+    bool Visible(in Bounds b) => ViewPlanes.Overlaps(in b, planes);
 }
