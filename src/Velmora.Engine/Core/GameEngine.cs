@@ -268,6 +268,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>The first active object with the tag, in scene order.</summary>
     public GameObject? FindWithTag(string tag)
     {
+        Tags.WarnIfUndeclared(tag, "FindWithTag");
         foreach (var r in AllRoots())
         {
             var f = FindTagged(r, tag);
@@ -291,6 +292,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>The first object with the tag, active or not, in scene order.</summary>
     public GameObject? FindIncludingInactiveWithTag(string tag)
     {
+        Tags.WarnIfUndeclared(tag, "FindIncludingInactiveWithTag");
         foreach (var o in AllObjects(includeInactive: true))
             if (o.Tag == tag) return o;
         return null;
@@ -299,6 +301,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Every active object with the tag, in scene order.</summary>
     public GameObject[] FindAllWithTag(string tag)
     {
+        Tags.WarnIfUndeclared(tag, "FindAllWithTag");
         var list = new List<GameObject>();
         foreach (var r in AllRoots()) CollectTagged(r, tag, list);
         return list.ToArray();

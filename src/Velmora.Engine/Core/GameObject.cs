@@ -55,7 +55,12 @@ public sealed class GameObject
         }
     }
 
-    public bool CompareTag(string other) => tag == other;
+    public bool CompareTag(string other)
+    {
+        if (tag == other) return true;
+        engine.Tags.WarnIfUndeclared(other, "CompareTag");
+        return false;
+    }
 
     /// <summary>Layer number 0 to 31.</summary>
     public int Layer

@@ -12,6 +12,18 @@ public sealed class TagRegistry
 
     public bool IsDeclared(string tag) => tags.Contains(tag);
     public IReadOnlyCollection<string> All => tags;
+
+    readonly HashSet<string?> warned = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// For a lookup by tag: no object can carry an undeclared tag, so looking one up is a slip (a misspelt or
+    /// forgotten tag). It is logged once per tag; the lookup goes on and finds nothing.
+    /// </summary>
+    internal void WarnIfUndeclared(string? tag, string lookup)
+    {
+        if (tag != null && tags.Contains(tag)) return;
+        if (warned.Add(tag)) Log.Warning(lookup + ": tag '" + tag + "' is not declared, so no object carries it");
+    }
 }
 
 /// <summary>Layer names and the matrix of layer pairs that ignore each other.</summary>

@@ -201,4 +201,35 @@ public class LifecycleTests
         Assert.Equal("Untagged", o.Tag);
         Assert.Equal(1, log.Count(LogLevel.Error, "'nope' is not declared"));
     }
+
+    [Theory]
+    [InlineData("FindWithTag")]
+    [InlineData("FindIncludingInactiveWithTag")]
+    [InlineData("FindAllWithTag")]
+    [InlineData("CompareTag")]
+    public void LookingUpAnUndeclaredTagFindsNothingAndWarnsOncePerTag(string lookup)
+    {
+        using var log = new LogCapture();
+        using var w = new TestWorld();
+        var e = w.Engine;
+        e.Tags.Declare("car");
+        var car = new GameObject(e, "car") { Tag = "car" };
+        bool Found(string tag) => lookup switch
+        {
+            "FindWithTag" => e.FindWithTag(tag) != null,
+            "FindIncludingInactiveWithTag" => e.FindIncludingInactiveWithTag(tag) != null,
+            "FindAllWithTag" => e.FindAllWithTag(tag).Length > 0,
+            _ => car.CompareTag(tag),
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Found("car"));
+            Assert.False(Found("Car"));      // misspelt
+            Assert.False(Found("truck"));
+        }
+        Assert.False(Found("Player"));       // declared, just not on this object: no warning
+        Assert.Equal(1, log.Count(LogLevel.Warning, lookup + ": tag 'Car' is not declared"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, lookup + ": tag 'truck' is not declared"));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
 }
