@@ -44,6 +44,15 @@ public sealed partial class PhysicsWorld
     bool queryTriggers;
     Rigidbody? queryIgnore;
 
+    /// <summary>Brings the world up to date and sets what the coming cast may hit.</summary>
+    void BeginQuery(int layerMask, QueryTriggerInteraction triggers, Rigidbody? ignore)
+    {
+        Sync();
+        queryMask = layerMask;
+        queryTriggers = triggers == QueryTriggerInteraction.Collide;
+        queryIgnore = ignore;
+    }
+
     /// <summary>
     /// The nearest hit along the ray within <paramref name="maxDistance"/>. Colliders on layers outside the mask,
     /// triggers (unless asked for), the shapes of <paramref name="ignore"/> and shapes the ray starts inside are
@@ -55,10 +64,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareCast(origin, direction, maxDistance, out var dir, "Ray cast")) return false;
-        Sync();
-        queryMask = layerMask;
-        queryTriggers = triggers == QueryTriggerInteraction.Collide;
-        queryIgnore = ignore;
+        BeginQuery(layerMask, triggers, ignore);
         var tree = world.DynamicTree;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out var proxy, out var normal, out float lambda)
@@ -82,10 +88,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius)) { Log.Error("Sphere cast radius " + radius + " must be positive"); return false; }
         if (!PrepareCast(origin, direction, maxDistance, out var dir, "Sphere cast")) return false;
-        Sync();
-        queryMask = layerMask;
-        queryTriggers = triggers == QueryTriggerInteraction.Collide;
-        queryIgnore = ignore;
+        BeginQuery(layerMask, triggers, ignore);
         var tree = world.DynamicTree;
         var o = origin.ToJ();
         var d = dir.ToJ();

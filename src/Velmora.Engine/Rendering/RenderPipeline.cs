@@ -116,15 +116,20 @@ public sealed class RenderPipeline
         order.Clear();
         var cams = engine.Graphics.cameras;
         for (int i = 0; i < cams.Count; i++) order.Add(cams[i]);
-        // Insertion sort: stable, no allocation, and the list is short.
-        for (int i = 1; i < order.Count; i++)
-        {
-            var c = order[i];
-            int j = i - 1;
-            while (j >= 0 && ByDepth(order[j], c) > 0) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = c;
-        }
+        SortStable(order, ByDepth);
         return order;
+    }
+
+    /// <summary>Insertion sort: stable, no allocation, and the lists it sorts are short.</summary>
+    static void SortStable<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
     }
 
     static int CompareCameras(Camera a, Camera b)
@@ -139,13 +144,7 @@ public sealed class RenderPipeline
     {
         overlays.Clear();
         overlays.AddRange(engine.Overlays);
-        for (int i = 1; i < overlays.Count; i++)
-        {
-            var p = overlays[i];
-            int j = i - 1;
-            while (j >= 0 && ByOrder(overlays[j], p) > 0) { overlays[j + 1] = overlays[j]; j--; }
-            overlays[j + 1] = p;
-        }
+        SortStable(overlays, ByOrder);
         return overlays;
     }
 
