@@ -25,7 +25,14 @@ public static class Program
             return 3;
         }
 
-        using var host = new GameHost(options);
+        GameHost started;
+        try { started = new GameHost(options); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("velmora: " + Log.Escape(e.Message));
+            return DataFolderInUseException.ExitCode;
+        }
+        using var host = started;
         try
         {
             return options.Headless ? host.RunHeadless() : DesktopShell.Run(host);
