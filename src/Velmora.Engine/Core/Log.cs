@@ -149,7 +149,7 @@ public static partial class Log
     /// so the kernel puts each line at the end of the file even while another process appends too
     /// (a FileStream keeps its own position and would write over the other process's lines).
     /// </summary>
-    sealed partial class LogFile : IDisposable
+    internal sealed partial class LogFile : IDisposable
     {
         readonly int fd = -1;
         readonly FileStream? stream;
