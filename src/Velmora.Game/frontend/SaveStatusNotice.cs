@@ -28,10 +28,10 @@ public sealed class SaveStatusNotice : Component
     /// <summary>The line under the title, for each reason.</summary>
     public static string ReasonText(SavedStateProblem problem) => problem switch
     {
-        SavedStateProblem.DiskFull => "The disk is full. Free some space; the game keeps trying.",
+        SavedStateProblem.DiskFull => "The disk is full. The game keeps trying.",
         SavedStateProblem.InUse => "Another program is using the save file.",
         SavedStateProblem.NotWritable => "The save folder is read-only.",
-        SavedStateProblem.NewerVersion => "The save comes from a newer version of Velmora and is left as it is.",
+        SavedStateProblem.NewerVersion => "The save is from a newer version of Velmora.",
         SavedStateProblem.NoFile => "No save file could be made.",
         _ => "The save file cannot be written.",
     };
@@ -69,9 +69,11 @@ public sealed class SaveStatusNotice : Component
 
     void Build(Transform parent)
     {
-        // Top centre, under the menus' title bar and the HUD's top row of buttons: a narrow strip
-        // that covers nothing the player presses.
-        var box = UiBuilder.Element(parent, "Panel").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(560f, 58f));
+        // In the top row, in the gap between the menu's panel (or the HUD's clock and counters) on the
+        // left, both 430 units wide, and the coins (or the pause button), 185 units, on the right:
+        // the gap's centre is 122 units right of the screen's at every aspect from 4:3 up.
+        var box = UiBuilder.Element(parent, "Panel")
+            .Place(new Vector2(0.5f, 1f), new Vector2(122f, -24f), new Vector2(460f, 58f), pivot: new Vector2(0.5f, 1f));
         box.GameObject.AddComponent<Image>(i =>
         {
             i.Color = new Color(0.42f, 0.09f, 0.07f, 0.9f);
