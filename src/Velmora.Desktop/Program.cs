@@ -10,7 +10,7 @@ public static class Program
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine("velmora: " + error);
+            Console.Error.WriteLine("velmora: " + Log.Escape(error));
             Console.Error.WriteLine("Try 'velmora --help'.");
             return 2;
         }
