@@ -93,6 +93,33 @@ public class SaveStatusTests
     }
 
     [Fact]
+    public void TheNoticeGoesOnceTheOtherProgramLetsGoAndTheWinIsSaved()
+    {
+        using var dir = new TempDir();
+        string prefs = dir.File("prefs.db");
+        using (var store = SavedState.OpenFile(prefs)) store.SetInt("total_coins", 170);
+        using var host = new GameHost(Options(dir, "--frames", "2000"));
+        Assert.True(host.Start());
+        using (var other = Raw(prefs))
+        using (other.BeginTransaction(deferred: false))
+        {
+            for (int i = 0; i < 30; i++) host.Frame(1 / 60f);
+            host.Engine.Store.SetInt("total_coins", 330);
+            for (int i = 0; i < 30; i++) host.Frame(1 / 60f);
+            Assert.NotNull(Notice(host));
+        }
+        // The retries back off to a few seconds at most.
+        for (int i = 0; i < 600 && Notice(host) != null; i++) host.Frame(1 / 60f);
+
+        Assert.Null(Notice(host));
+        Assert.True(host.Engine.Store.AllSaved);
+        using var check = Raw(prefs);
+        using var read = check.CreateCommand();
+        read.CommandText = "SELECT ivalue FROM prefs WHERE key = 'total_coins'";
+        Assert.Equal(330L, read.ExecuteScalar());
+    }
+
+    [Fact]
     public void ASavingGameShowsNoNoticeAndReportsSaved()
     {
         using var dir = new TempDir();
