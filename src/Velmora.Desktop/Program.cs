@@ -10,7 +10,7 @@ public static class Program
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine("velmora: " + error);
+            Console.Error.WriteLine("velmora: " + Log.Escape(error));
             Console.Error.WriteLine("Try 'velmora --help'.");
             return 2;
         }
@@ -25,7 +25,14 @@ public static class Program
             return 3;
         }
 
-        using var host = new GameHost(options);
+        GameHost started;
+        try { started = new GameHost(options); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("velmora: " + Log.Escape(e.Message));
+            return DataFolderInUseException.ExitCode;
+        }
+        using var host = started;
         try
         {
             return options.Headless ? host.RunHeadless() : DesktopShell.Run(host);

@@ -6,19 +6,36 @@ using Velmora.Engine.Storage;
 // At start it checks that the set it finds is whole (one frame's values, never a mix) and
 // prints "start <frame>", or "torn <details>" and exits with 3.
 //
+// With --hold-lock it stands in for a second copy of the game: it takes the data folder's lock,
+// prints "held" (or "in use" and exits with 5), and keeps the lock until its input closes.
+//
 //   dotnet Velmora.StoreCrashProbe.dll <store path>
+//   dotnet Velmora.StoreCrashProbe.dll --hold-lock <data folder>
+
+if (args.Length == 2 && args[0] == "--hold-lock")
+{
+    var outcome = DataFolderLock.TryAcquire(args[1], out var held, out string problem);
+    using (held)
+    {
+        Console.Out.Write(outcome == DataFolderLock.Outcome.Held ? "held\n" : "in use " + problem + "\n");
+        Console.Out.Flush();
+        if (outcome != DataFolderLock.Outcome.Held) return 5;
+        Console.In.ReadToEnd();
+    }
+    return 0;
+}
 
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Velmora.StoreCrashProbe <store path>");
+    Console.Error.WriteLine("usage: Velmora.StoreCrashProbe <store path> | --hold-lock <data folder>");
     return 2;
 }
 
 Log.EchoInfo = false;
 using var store = SavedState.OpenFile(args[0]);
-if (store.MovedAsidePath is not null || store.FilePath is null)
+if (store.MovedAsidePath is not null || store.Status != SavedStateStatus.Ok)
 {
-    Console.Out.Write("unusable " + (store.MovedAsidePath ?? "(memory only)") + "\n");
+    Console.Out.Write("unusable " + (store.MovedAsidePath ?? store.Problem.ToString()) + "\n");
     return 4;
 }
 

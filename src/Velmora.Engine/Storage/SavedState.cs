@@ -10,26 +10,37 @@ namespace Velmora.Engine.Storage;
 /// frame and which writes all of that frame's changes in one transaction. A key written several
 /// times in a frame is written to the file once, with its last value.
 ///
-/// A file that cannot be opened or read is moved aside (kept next to the original, never
-/// deleted) and the store starts empty; if not even a fresh file can be made, the store keeps
-/// its values in memory only. Either way the game keeps running. Main thread only.
+/// Only a file whose contents are damaged (or that is not a store) is moved aside (kept next to
+/// the original, never deleted) and replaced by an empty one. A good file that cannot be written
+/// (full disk, read-only, another program holding it) stays where it is: its values are read as
+/// far as they can be and <see cref="Status"/> says that saving is failing or off, for the game to
+/// tell the player. A save from a newer version of the game is read and never written. Writes
+/// never wait for the file: a busy file fails at once and the changes are tried again a few frames
+/// later, and nothing counts as saved until it is in the file. Main thread only.
 /// </remarks>
 public sealed class SavedState : IDisposable
 {
     readonly Dictionary<string, SavedSlot> values;
     readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    readonly bool memoryOnly;
+    readonly string? reopenPath;
     HashSet<string>? warnedMismatch;
     SavedStateFile? file;
     int failedFlushes;
     int flushesToSkip;
     bool disposed;
 
-    SavedState(SavedStateFile? file, Dictionary<string, SavedSlot> values, string? movedAsidePath)
+    SavedState(SavedStateFile? file, Dictionary<string, SavedSlot> values, string? movedAsidePath, string? filePath,
+        SavedStateStatus status, SavedStateProblem problem, string? reopenPath = null, bool memoryOnly = false)
     {
         this.file = file;
         this.values = values;
+        this.memoryOnly = memoryOnly;
+        this.reopenPath = reopenPath;
         MovedAsidePath = movedAsidePath;
-        FilePath = file?.Path;
+        FilePath = filePath;
+        Status = status;
+        Problem = problem;
     }
 
     /// <summary>
@@ -41,37 +52,81 @@ public sealed class SavedState : IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string fullPath = Path.GetFullPath(path);
 
-        var outcome = SavedStateFile.TryOpen(fullPath, out var opened, out var values, out string problem);
+        var outcome = SavedStateFile.TryOpen(fullPath, out var opened, out var values, out string problem, out var cause);
         if (outcome == SavedStateFile.OpenOutcome.Opened)
-            return new SavedState(opened, values, null);
+            return new SavedState(opened, values, null, fullPath, SavedStateStatus.Ok, SavedStateProblem.None);
 
-        if (outcome == SavedStateFile.OpenOutcome.Unavailable)
-        {
-            Log.Error($"Cannot open the saved state '{fullPath}' ({problem}); saved values are kept in memory only this run");
-            return InMemory();
-        }
+        if (outcome is SavedStateFile.OpenOutcome.Unavailable or SavedStateFile.OpenOutcome.Newer)
+            return OpenReadOnly(fullPath, problem, cause);
 
         string? movedTo = SavedStateFile.MoveAside(fullPath, out string moveProblem);
         if (movedTo is null)
         {
             Log.Error($"The saved state '{fullPath}' cannot be read ({problem}) and could not be moved aside ({moveProblem}); " +
-                      "saved values are kept in memory only this run");
-            return InMemory();
+                      "nothing is saved this run");
+            return new SavedState(null, NewTable(), null, null, SavedStateStatus.ReadOnly, SavedStateProblem.NoFile);
         }
         Log.Error($"The saved state '{fullPath}' cannot be read ({problem}); moved it aside to '{movedTo}' and starting empty");
 
-        outcome = SavedStateFile.TryOpen(fullPath, out opened, out values, out problem);
+        outcome = SavedStateFile.TryOpen(fullPath, out opened, out values, out problem, out cause);
         if (outcome == SavedStateFile.OpenOutcome.Opened)
-            return new SavedState(opened, values, movedTo);
+            return new SavedState(opened, values, movedTo, fullPath, SavedStateStatus.Ok, SavedStateProblem.None);
 
-        Log.Error($"Cannot create a fresh saved state at '{fullPath}' ({problem}); saved values are kept in memory only this run");
-        return new SavedState(null, NewTable(), movedTo);
+        Log.Error($"Cannot create a fresh saved state at '{fullPath}' ({problem}); nothing is saved this run");
+        return new SavedState(null, NewTable(), movedTo, null, SavedStateStatus.ReadOnly,
+            cause == SavedStateProblem.None ? SavedStateProblem.NoFile : cause);
+    }
+
+    /// <summary>A good file that cannot be written: read what can be read, keep the file as it is.</summary>
+    static SavedState OpenReadOnly(string fullPath, string problem, SavedStateProblem cause)
+    {
+        if (!SavedStateFile.TryRead(fullPath, out var values, out string readProblem))
+        {
+            bool exists = File.Exists(fullPath);
+            Log.Error($"Cannot open the saved state '{fullPath}' ({problem})" + (exists ? $" nor read it ({readProblem})" : "") +
+                      "; the file is left as it is and nothing is saved this run");
+            // Without the stored values a later write would put defaults over the player's progress.
+            return new SavedState(null, NewTable(), null, exists ? fullPath : null, SavedStateStatus.ReadOnly,
+                exists ? cause : SavedStateProblem.NoFile);
+        }
+
+        if (cause == SavedStateProblem.NewerVersion)
+        {
+            Log.Error($"The saved state '{fullPath}' comes from a newer version of the game ({problem}); " +
+                      $"read {values.Count} value(s), the file is left as it is and nothing is saved this run");
+            return new SavedState(null, values, null, fullPath, SavedStateStatus.ReadOnly, cause);
+        }
+
+        // A full disk may clear up while the game runs: the file is opened again a while later.
+        bool retry = cause is SavedStateProblem.DiskFull or SavedStateProblem.WriteError;
+        Log.Error($"Cannot open the saved state '{fullPath}' for writing ({problem}); read {values.Count} value(s) from it, " +
+                  "the file is left as it is and " + (retry ? "saving is tried again later" : "nothing is saved this run"));
+        return new SavedState(null, values, null, fullPath, retry ? SavedStateStatus.SaveFailing : SavedStateStatus.ReadOnly,
+            cause, reopenPath: retry ? fullPath : null);
     }
 
     /// <summary>A store without a file, for tests and tools. Flush only clears the pending set.</summary>
-    public static SavedState InMemory() => new(null, NewTable(), null);
+    public static SavedState InMemory() =>
+        new(null, NewTable(), null, null, SavedStateStatus.Ok, SavedStateProblem.None, memoryOnly: true);
 
-    /// <summary>The file in use, or null when values are kept in memory only.</summary>
+    /// <summary>Whether changes reach the file; see <see cref="Problem"/> for why not.</summary>
+    public SavedStateStatus Status { get; private set; }
+
+    /// <summary>Why <see cref="Status"/> is not Ok (None when it is).</summary>
+    public SavedStateProblem Problem { get; private set; }
+
+    /// <summary>True when every value is in the file (or the store is memory-only on purpose).</summary>
+    public bool AllSaved => pending.Count == 0 && (Status == SavedStateStatus.Ok || memoryOnly);
+
+    /// <summary>The keys changed and not yet in the file, sorted (ordinal), for the run report.</summary>
+    public IReadOnlyList<string> UnsavedKeys()
+    {
+        var keys = pending.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
+    }
+
+    /// <summary>The store's file (also when it is only read), or null when there is none.</summary>
     public string? FilePath { get; }
 
     /// <summary>Where a broken file found at open was moved to, or null.</summary>
@@ -151,15 +206,15 @@ public sealed class SavedState : IDisposable
     }
 
     /// <summary>
-    /// Writes the pending changes in one transaction. Never throws for a file problem: a failed
-    /// write is logged, the changes stay pending and are tried again a few frames later (backing
-    /// off up to a few seconds while the failures go on).
+    /// Writes the pending changes in one transaction. Never throws for a file problem and never
+    /// waits for the file: a failed write is logged, the changes stay pending and are tried again
+    /// a few frames later (backing off up to a few seconds while the failures go on).
     /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (pending.Count == 0) return;
-        if (file is null)
+        if (memoryOnly)
         {
             pending.Clear();
             return;
@@ -169,7 +224,26 @@ public sealed class SavedState : IDisposable
             flushesToSkip--;
             return;
         }
-        TryCommit(file);
+        TryCommit();
+    }
+
+    /// <summary>
+    /// For the end of a run, off the frame loop: tries to write what is pending until it is written
+    /// or <paramref name="patience"/> has passed. True when everything is saved.
+    /// </summary>
+    public bool FlushBeforeExit(TimeSpan patience)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (memoryOnly) pending.Clear();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (pending.Count > 0 && (file is not null || reopenPath is not null))
+        {
+            TryCommit();
+            if (pending.Count == 0 || clock.Elapsed >= patience) break;
+            Thread.Sleep(50);
+        }
+        flushesToSkip = 0;
+        return AllSaved;
     }
 
     /// <summary>Writes what is pending and closes the file. Safe to call more than once.</summary>
@@ -177,10 +251,10 @@ public sealed class SavedState : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (file is null) return;
-        if (pending.Count > 0 && !TryCommit(file))
-            Log.Error($"{pending.Count} changed saved value(s) could not be written to '{file.Path}' and are lost");
-        file.Dispose();
+        if (pending.Count > 0 && !memoryOnly && !TryCommit())
+            Log.Error($"{pending.Count} changed saved value(s) could not be written to '{FilePath ?? "(no file)"}' and are lost" +
+                      (Problem == SavedStateProblem.None ? "" : $" ({Describe(Problem)})"));
+        file?.Dispose();
         file = null;
     }
 
@@ -194,8 +268,10 @@ public sealed class SavedState : IDisposable
         pending.Add(key);
     }
 
-    bool TryCommit(SavedStateFile target)
+    bool TryCommit()
     {
+        if (file is null && !TryReopen()) return false;
+        var target = file!;
         try
         {
             target.Write(pending, values);
@@ -203,9 +279,12 @@ public sealed class SavedState : IDisposable
         catch (Exception e) when (SavedStateFile.IsFileProblem(e))
         {
             failedFlushes++;
-            if (failedFlushes == 1)
+            var problem = SavedStateFile.Classify(e);
+            if (failedFlushes == 1 || problem != Problem)
                 Log.Error($"Could not write {pending.Count} changed saved value(s) to '{target.Path}': {e.Message}; will retry");
-            flushesToSkip = (1 << Math.Min(failedFlushes, 8)) - 1;
+            Status = SavedStateStatus.SaveFailing;
+            Problem = problem;
+            BackOff();
             return false;
         }
         if (failedFlushes > 0)
@@ -213,9 +292,44 @@ public sealed class SavedState : IDisposable
             Log.Info($"Writing saved values to '{target.Path}' works again after {failedFlushes} failed attempt(s)");
             failedFlushes = 0;
         }
+        Status = SavedStateStatus.Ok;
+        Problem = SavedStateProblem.None;
         pending.Clear();
         return true;
     }
+
+    /// <summary>A store that could only be read at start opens its file again, keeping the values in memory.</summary>
+    bool TryReopen()
+    {
+        if (reopenPath is null) return false;
+        var outcome = SavedStateFile.TryOpen(reopenPath, out var opened, out _, out string problem, out var cause);
+        if (outcome == SavedStateFile.OpenOutcome.Opened)
+        {
+            Log.Info($"The saved state '{reopenPath}' can be written again; saving the changes of this run");
+            file = opened;
+            return true;
+        }
+        failedFlushes++;
+        if (cause != Problem || failedFlushes == 1)
+            Log.Warning($"The saved state '{reopenPath}' still cannot be opened for writing ({problem})");
+        if (cause != SavedStateProblem.None) Problem = cause;
+        BackOff();
+        return false;
+    }
+
+    void BackOff() => flushesToSkip = (1 << Math.Min(failedFlushes, 8)) - 1;
+
+    /// <summary>A few words on a problem, for log lines.</summary>
+    internal static string Describe(SavedStateProblem problem) => problem switch
+    {
+        SavedStateProblem.DiskFull => "the disk is full or cannot be written",
+        SavedStateProblem.InUse => "another program holds the file",
+        SavedStateProblem.NotWritable => "the file or its folder is read-only",
+        SavedStateProblem.NewerVersion => "the file comes from a newer version of the game",
+        SavedStateProblem.NoFile => "there is no usable file",
+        SavedStateProblem.WriteError => "the file cannot be written",
+        _ => "no problem",
+    };
 
     void WarnMismatch(string key, SavedValueKind stored, SavedValueKind asked)
     {

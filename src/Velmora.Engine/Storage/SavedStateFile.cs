@@ -25,10 +25,12 @@ internal sealed class SavedStateFile : IDisposable
     public enum OpenOutcome
     {
         Opened,
-        /// <summary>The file is there but is not a readable store: move it aside.</summary>
+        /// <summary>The file's contents are damaged or not a store at all: move it aside.</summary>
         Broken,
-        /// <summary>The file cannot be reached (locked, no permission, not a file): leave it alone.</summary>
+        /// <summary>The file cannot be opened for writing (full disk, read-only, busy, locked): leave it alone.</summary>
         Unavailable,
+        /// <summary>A store written by a newer version of the game: leave it alone and never write it.</summary>
+        Newer,
     }
 
     const string CreateTable =
@@ -61,11 +63,13 @@ internal sealed class SavedStateFile : IDisposable
         upsert.Prepare();
     }
 
-    public static OpenOutcome TryOpen(string path, out SavedStateFile? file, out Dictionary<string, SavedSlot> values, out string problem)
+    public static OpenOutcome TryOpen(string path, out SavedStateFile? file, out Dictionary<string, SavedSlot> values,
+        out string problem, out SavedStateProblem cause)
     {
         file = null;
         values = SavedState.NewTable();
         problem = "";
+        cause = SavedStateProblem.None;
         SqliteConnection? connection = null;
         try
         {
@@ -83,7 +87,7 @@ internal sealed class SavedStateFile : IDisposable
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 // Pooling would keep the file open after Dispose; the store must really let go.
                 Pooling = false,
-                // Waiting on another process holding the file stalls a frame; keep it short.
+                // Opening happens before the first frame; a short wait for another program is fine there.
                 DefaultTimeout = 1,
             }.ToString());
             connection.Open();
@@ -101,7 +105,7 @@ internal sealed class SavedStateFile : IDisposable
                 if (tables != 0) throw new BrokenStoreException("the file holds other tables and no schema version");
             }
             else if (version > SchemaVersion)
-                throw new BrokenStoreException($"schema version {version} was written by a newer version of the game");
+                throw new NewerStoreException($"schema version {version} was written by a newer version of the game");
             else if (version != SchemaVersion)
                 throw new BrokenStoreException($"unknown schema version {version}");
 
@@ -112,8 +116,11 @@ internal sealed class SavedStateFile : IDisposable
             }
             file = new SavedStateFile(path, connection);
             connection = null;
-            file.Load(values);
+            LoadRows(file.connection, path, values);
             if (!fresh) UseWal(file.connection, path);
+            // Writes during play must never wait for another program: a busy file fails at once
+            // and the changes are tried again a few frames later.
+            SQLitePCL.raw.sqlite3_busy_timeout(file.connection.Handle, 0);
             return OpenOutcome.Opened;
         }
         catch (Exception e) when (IsFileProblem(e))
@@ -122,8 +129,15 @@ internal sealed class SavedStateFile : IDisposable
             file = null;
             values = SavedState.NewTable();
             problem = e.Message;
-            bool unreachable = e is IOException or UnauthorizedAccessException || (e is SqliteException sqlite && !IsBrokenFile(sqlite));
-            return unreachable ? OpenOutcome.Unavailable : OpenOutcome.Broken;
+            if (e is NewerStoreException)
+            {
+                cause = SavedStateProblem.NewerVersion;
+                return OpenOutcome.Newer;
+            }
+            if (e is BrokenStoreException || (e is SqliteException sqlite && IsBrokenFile(sqlite)))
+                return OpenOutcome.Broken;
+            cause = Classify(e);
+            return OpenOutcome.Unavailable;
         }
         finally
         {
@@ -131,20 +145,101 @@ internal sealed class SavedStateFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the values of a store that cannot be opened for writing, without changing anything:
+    /// first read-only, then (a read-only folder where SQLite cannot make its shared-memory file)
+    /// as an immutable file. False, with <paramref name="problem"/> set, when nothing could be read.
+    /// </summary>
+    public static bool TryRead(string path, out Dictionary<string, SavedSlot> values, out string problem)
+    {
+        values = SavedState.NewTable();
+        problem = "";
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "there is no file";
+                return false;
+            }
+            string? notDatabase = CheckHeader(path);
+            if (notDatabase is not null)
+            {
+                problem = notDatabase;
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+
+        string immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        foreach (string source in new[] { path, immutable })
+        {
+            var attempt = SavedState.NewTable();
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 1,
+                }.ToString());
+                connection.Open();
+                string check = Scalar(connection, "PRAGMA quick_check") as string ?? "";
+                if (check != "ok") throw new BrokenStoreException("integrity check failed: " + check);
+                LoadRows(connection, path, attempt);
+                if (ReferenceEquals(source, immutable) && File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0)
+                    Log.Warning($"Saved state '{path}' was read without its -wal file; the last changes before a crash may not show");
+                values = attempt;
+                problem = "";
+                return true;
+            }
+            catch (Exception e) when (IsFileProblem(e))
+            {
+                problem = e.Message;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Exceptions that mean trouble with the file rather than a bug in the caller.</summary>
     public static bool IsFileProblem(Exception e) =>
         e is SqliteException or BrokenStoreException or IOException or UnauthorizedAccessException;
 
     /// <summary>
-    /// True when the error says something about the file's content. Errors about reaching the
-    /// file (busy, locked, no permission, cannot open, disk full, out of memory) are not the
-    /// file's fault, and moving it aside would throw away a good store.
+    /// True when the error says the file's contents are damaged or are not a store. Every other
+    /// error (busy, locked, no permission, cannot open, read-only, disk full, disk I/O, out of
+    /// memory) is about reaching the file, and moving the file aside would throw away a good store.
     /// </summary>
     static bool IsBrokenFile(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
-        3 or 5 or 6 or 7 or 8 or 13 or 14 or 23 => false, // PERM BUSY LOCKED NOMEM READONLY FULL CANTOPEN AUTH
-        _ => true,
+        // ERROR (a missing table or column, a key that is not the primary key), CONSTRAINT,
+        // MISMATCH, FORMAT, RANGE, CORRUPT, NOTADB.
+        1 or 11 or 19 or 20 or 24 or 25 or 26 => true,
+        _ => false,
     };
+
+    /// <summary>What a failure to open or write says for the player.</summary>
+    public static SavedStateProblem Classify(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return SavedStateProblem.NotWritable;
+        if (e is SqliteException sqlite)
+        {
+            return (sqlite.SqliteErrorCode & 0xFF) switch
+            {
+                10 or 13 => SavedStateProblem.DiskFull, // IOERR, FULL
+                5 or 6 => SavedStateProblem.InUse, // BUSY, LOCKED
+                3 or 8 or 14 or 23 => SavedStateProblem.NotWritable, // PERM, READONLY, CANTOPEN, AUTH
+                _ => SavedStateProblem.WriteError,
+            };
+        }
+        if (e is IOException io && io.Message.Contains("space", StringComparison.OrdinalIgnoreCase))
+            return SavedStateProblem.DiskFull;
+        return SavedStateProblem.WriteError;
+    }
 
     static void UseWal(SqliteConnection connection, string path)
     {
@@ -178,7 +273,7 @@ internal sealed class SavedStateFile : IDisposable
         return null;
     }
 
-    void Load(Dictionary<string, SavedSlot> values)
+    static void LoadRows(SqliteConnection connection, string path, Dictionary<string, SavedSlot> values)
     {
         using var select = connection.CreateCommand();
         select.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM prefs";
@@ -188,13 +283,13 @@ internal sealed class SavedStateFile : IDisposable
             object key = reader.GetValue(0);
             if (key is not string text)
             {
-                Log.Warning($"Saved state '{Path}' has a row whose key is not text; skipped");
+                Log.Warning($"Saved state '{path}' has a row whose key is not text; skipped");
                 continue;
             }
             if (TryDecode(reader.GetValue(1), reader.GetValue(2), reader.GetValue(3), reader.GetValue(4), out var slot, out string why))
                 values[text] = slot;
             else
-                Log.Warning($"Saved value '{text}' in '{Path}' {why}; skipped");
+                Log.Warning($"Saved value '{text}' in '{path}' {why}; skipped");
         }
     }
 
@@ -243,11 +338,15 @@ internal sealed class SavedStateFile : IDisposable
         }
     }
 
-    /// <summary>Writes the given keys' current values in one transaction; throws on failure (nothing is written then).</summary>
+    /// <summary>
+    /// Writes the given keys' current values in one transaction; throws on failure (nothing is
+    /// written then). Never waits: a file another program holds fails at once with SQLite's busy error.
+    /// </summary>
     public void Write(HashSet<string> keys, Dictionary<string, SavedSlot> values)
     {
-        using var transaction = connection.BeginTransaction();
-        upsert.Transaction = transaction;
+        // BEGIN IMMEDIATE takes the write lock up front (without the wrapper's own retry loop), so
+        // the statements after it find the file theirs.
+        Exec("BEGIN IMMEDIATE");
         try
         {
             foreach (string key in keys)
@@ -276,12 +375,22 @@ internal sealed class SavedStateFile : IDisposable
                 }
                 upsert.ExecuteNonQuery();
             }
+            Exec("COMMIT");
         }
-        finally
+        catch
         {
-            upsert.Transaction = null;
+            // Outside a transaction (a failed COMMIT may already have ended it) this is a harmless error.
+            SQLitePCL.raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+            throw;
         }
-        transaction.Commit();
+    }
+
+    void Exec(string sql)
+    {
+        int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, sql);
+        if (rc != 0)
+            throw new SqliteException($"SQLite Error {rc}: '{SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}' ({sql})",
+                rc, SQLitePCL.raw.sqlite3_extended_errcode(connection.Handle));
     }
 
     /// <summary>
@@ -342,5 +451,7 @@ internal sealed class SavedStateFile : IDisposable
         connection.Dispose();
     }
 
-    sealed class BrokenStoreException(string message) : Exception(message);
+    class BrokenStoreException(string message) : Exception(message);
+
+    sealed class NewerStoreException(string message) : BrokenStoreException(message);
 }

@@ -15,6 +15,7 @@ namespace Velmora.Game.Hosting;
 public sealed class GameHost : IDisposable
 {
     readonly Stopwatch realClock = new();
+    readonly DataFolderLock? folderLock;
     bool disposed;
 
     public GameOptions Options { get; }
@@ -31,9 +32,15 @@ public sealed class GameHost : IDisposable
         Options = options;
         DataDir = options.ResolveDataDir();
         Directory.CreateDirectory(DataDir);
+        // One copy of the game per data folder, held before the log or the saved state is touched:
+        // two copies would write over each other's coins (and each other's log lines).
+        var held = DataFolderLock.TryAcquire(DataDir, out folderLock, out string lockProblem);
+        if (held == DataFolderLock.Outcome.InUse) throw new DataFolderInUseException(DataDir);
         Log.ResetCounters();
         Log.OpenFile(Path.Combine(DataDir, "velmora.log"));
         Log.Info("Velmora starting" + (options.Headless ? " (headless)" : "") + ", data in " + DataDir);
+        if (held == DataFolderLock.Outcome.Unavailable)
+            Log.Warning("Cannot make the lock file in " + DataDir + " (" + lockProblem + "); another copy of the game would not be noticed");
 
         var store = SavedState.OpenFile(Path.Combine(DataDir, "prefs.db"));
         Engine = new GameEngine(store, options.Seed);
@@ -47,6 +54,7 @@ public sealed class GameHost : IDisposable
         hud.InGameGUI.QuitRunsAtLevelEnd = options.Autopilot && options.InputScript == null;
 
         GameSetup.Configure(Engine);
+        frontend.SaveStatusNotice.Install(Engine);
 
         foreach (var p in options.Prefs) options.Apply(p, store);
         if (options.Car is int car) store.SetInt(frontend.PrefKeys.weapon_sel_1, car);
@@ -158,6 +166,8 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Off the frame loop now: give a busy or full disk a moment, so the report says what really reached the file.
+        Engine.Store.FlushBeforeExit(TimeSpan.FromSeconds(2));
         if (Options.Report != null)
         {
             try { RunReport.Write(Options.Report, Engine, Stats, RealSeconds); }
@@ -166,5 +176,17 @@ public sealed class GameHost : IDisposable
         Engine.Dispose();
         Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames");
         Log.Close();
+        folderLock?.Dispose();
     }
+}
+
+/// <summary>Another copy of the game already runs on this data folder.</summary>
+public sealed class DataFolderInUseException(string dataDir)
+    : Exception("another copy of Velmora is already running with the data folder " + dataDir +
+                "; close it first (or start this one with another --data-dir)")
+{
+    /// <summary>The executable's exit code for this refusal (EX_TEMPFAIL: try again once the other copy has closed).</summary>
+    public const int ExitCode = 75;
+
+    public string DataDir { get; } = dataDir;
 }

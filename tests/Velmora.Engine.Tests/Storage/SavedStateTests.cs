@@ -239,13 +239,13 @@ public sealed class SavedStateTests : IDisposable
         Assert.Equal((SavedValueKind.Int, (object)1), (entries[3].Kind, entries[3].Value));
     }
 
-    public enum Damage { Garbage, GarbageWithWal, OtherTables, NewerSchemaVersion, MissingColumn, KeyNotUnique, DamagedPages, Truncated }
+    // A save from a newer version is not damage: it is kept and read (SavedStateFaultTests).
+    public enum Damage { Garbage, GarbageWithWal, OtherTables, MissingColumn, KeyNotUnique, DamagedPages, Truncated }
 
     [Theory]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.GarbageWithWal)]
     [InlineData(Damage.OtherTables)]
-    [InlineData(Damage.NewerSchemaVersion)]
     [InlineData(Damage.MissingColumn)]
     [InlineData(Damage.KeyNotUnique)]
     [InlineData(Damage.DamagedPages)]
@@ -324,7 +324,7 @@ public sealed class SavedStateTests : IDisposable
     [Theory]
     [InlineData("parent is a file")]
     [InlineData("path is a directory")]
-    public void WhenNoFileCanBeMadeTheStoreRunsInMemory(string situation)
+    public void WhenNoFileCanBeMadeTheStoreRunsInMemoryAndSaysNothingIsSaved(string situation)
     {
         string target;
         if (situation == "parent is a file")
@@ -344,9 +344,12 @@ public sealed class SavedStateTests : IDisposable
         Assert.Null(store.FilePath);
         Assert.Null(store.MovedAsidePath);
         Assert.NotEmpty(watch.Of(LogLevel.Error));
+        Assert.Equal(SavedStateStatus.ReadOnly, store.Status);
         store.SetInt("lap", 2);
         store.Flush();
-        Assert.False(store.HasPendingWrites);
+        // Kept in memory, and never called saved.
+        Assert.True(store.HasPendingWrites);
+        Assert.False(store.AllSaved);
         Assert.Equal(2, store.GetInt("lap"));
         // Nothing that was there is moved or removed.
         Assert.Equal(situation == "path is a directory", Directory.Exists(target));
@@ -366,10 +369,6 @@ public sealed class SavedStateTests : IDisposable
                 break;
             case Damage.OtherTables:
                 RawStore.Execute(path, "CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('ada', 10);");
-                break;
-            case Damage.NewerSchemaVersion:
-                using (var store = SavedState.OpenFile(path)) store.SetInt("coins", 10);
-                RawStore.Execute(path, "PRAGMA user_version = 2");
                 break;
             case Damage.MissingColumn:
                 RawStore.Execute(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind INTEGER); PRAGMA user_version = 1;");
