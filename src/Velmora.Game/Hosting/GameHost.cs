@@ -29,8 +29,22 @@ public sealed class GameHost : IDisposable
     public GameHost(GameOptions options)
     {
         Options = options;
-        DataDir = options.ResolveDataDir();
-        Directory.CreateDirectory(DataDir);
+        string dir;
+        try { dir = options.ResolveDataDir(); }
+        catch (ArgumentException e) { throw new HostStartException(ExitCodes.DataFolder, "the data folder '" + options.DataDir + "' is not a usable name: " + e.Message); }
+        var problem = DataFolder.Problem(dir);
+        if (problem != null) throw new HostStartException(ExitCodes.DataFolder, "the data folder " + dir + " cannot be used: " + problem);
+        DataDir = dir;
+        // The script is read before anything is opened: a run without the input it was given is no run at all.
+        string? scriptText = null;
+        if (options.InputScript != null)
+        {
+            try { scriptText = File.ReadAllText(options.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new HostStartException(ExitCodes.NamedFile, "the input script " + options.InputScript + " cannot be read: " + e.Message);
+            }
+        }
         Log.ResetCounters();
         Log.OpenFile(Path.Combine(DataDir, "velmora.log"));
         Log.Info("Velmora starting" + (options.Headless ? " (headless)" : "") + ", data in " + DataDir);
@@ -66,16 +80,9 @@ public sealed class GameHost : IDisposable
             var target = Engine.Find(path);
             return target != null && Ui.SetSlider(target, value);
         };
-        if (options.InputScript != null)
+        if (scriptText != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.InputScript); }
-            catch (Exception e)
-            {
-                Log.Error("Input script " + options.InputScript + " cannot be read: " + e.Message);
-                text = "";
-            }
-            var lines = InputScriptParser.Parse(text, out var errors);
+            var lines = InputScriptParser.Parse(scriptText, out var errors);
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
@@ -153,6 +160,9 @@ public sealed class GameHost : IDisposable
 
     public double RealSeconds => realClock.Elapsed.TotalSeconds;
 
+    /// <summary>Why the report asked for could not be written, once disposed; null when it was (or none was asked for).</summary>
+    public string? ReportError { get; private set; }
+
     /// <summary>Writes the report (when asked for), flushes the saved state and closes the log.</summary>
     public void Dispose()
     {
@@ -161,7 +171,11 @@ public sealed class GameHost : IDisposable
         if (Options.Report != null)
         {
             try { RunReport.Write(Options.Report, Engine, Stats, RealSeconds); }
-            catch (Exception e) { Log.Exception("Writing the report " + Options.Report, e); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception("Writing the report " + Options.Report, e);
+                ReportError = "the report " + Options.Report + " could not be written: " + e.Message;
+            }
         }
         Engine.Dispose();
         Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames");
