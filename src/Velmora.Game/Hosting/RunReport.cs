@@ -59,7 +59,8 @@ public sealed class FrameStats
         for (int i = 0; i < BucketCount; i++)
         {
             seen += buckets[i];
-            if (seen >= rank) return Math.Clamp(UpperEdge(i), min, max);
+            // The first bucket holds frames under 1 µs: the shortest frame stands for them.
+            if (seen >= rank) return i == 0 ? min : Math.Clamp(UpperEdge(i), min, max);
         }
         return max;
     }
