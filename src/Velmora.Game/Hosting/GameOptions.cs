@@ -52,6 +52,9 @@ public sealed class GameOptions
           --width W --height H     window size in pixels
           --fullscreen             start in borderless fullscreen
           --help                   this text
+
+        Exit codes: 0 ok, 1 the run failed, 2 bad command line, 3 no display or window,
+        4 the data folder cannot be used, 5 the input script or the report cannot be used.
         """;
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
