@@ -137,7 +137,7 @@ public sealed class GameHost : IDisposable
     /// <summary>The headless loop: fixed steps as fast as possible, or paced to real time without --fixed-dt.</summary>
     public int RunHeadless()
     {
-        if (!Start()) return 1;
+        if (!Start()) return ExitCodes.Failed;
         var clock = Stopwatch.StartNew();
         double last = 0;
         float target = 1f / Math.Max(1, Engine.Time.TargetFrameRate);
