@@ -24,7 +24,7 @@ public static class DesktopShell
             RememberState = o.Width == null && o.Height == null,
         };
         using var window = RaylibWindow.Open(settings);
-        if (window == null) return 3;
+        if (window == null) return ExitCodes.NoWindow;
 
         var engine = host.Engine;
         engine.AddSystem(new RaylibRenderSystem(window));
@@ -35,7 +35,7 @@ public static class DesktopShell
         host.Input.AddSource(new RaylibInputSource());   // before the script, which host.Start adds
         host.ScriptTargets.Screenshot = path => window.RequestScreenshot(path);
 
-        if (!host.Start()) return 1;
+        if (!host.Start()) return ExitCodes.Failed;
         while (!window.CloseRequested)
         {
             bool last = o.Frames is long n && engine.Time.FrameCount + 1 >= n;

@@ -27,6 +27,22 @@ public class ExecutableTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    static (int Code, string Stdout, string Stderr) RunRaw(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("velmora did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     [SkippableFact]
     public void WindowedRunWritesAScreenshotOfARealFrame()
     {
@@ -95,6 +111,72 @@ public class ExecutableTests
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void ARememberedWindowLargerThanTheMonitorOpensAtTheMonitorsSize()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-huge-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var prefs = Path.Combine(dir, "window.json");
+            File.WriteAllText(prefs, "{\"Width\": 16384, \"Height\": 16384, \"Fullscreen\": false}");
+            var (code, output) = RunGame(dir, "--frames", "10");
+            Assert.True(code == 0, output);
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"larger than the monitor \((\d+)x(\d+)\); using (\d+)x(\d+)");
+            Assert.True(m.Success, output);
+            Assert.Equal((m.Groups[1].Value, m.Groups[2].Value), (m.Groups[3].Value, m.Groups[4].Value));
+            Assert.Contains("Window opened at " + m.Groups[1].Value + "x" + m.Groups[2].Value, output);
+            var saved = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement;
+            Assert.Equal(int.Parse(m.Groups[1].Value), saved.GetProperty("Width").GetInt32());
+            Assert.Equal(int.Parse(m.Groups[2].Value), saved.GetProperty("Height").GetInt32());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public enum Refusal { DataDirIsAFile, DataDirUnderAFile, EmptyDataDir, MissingScript, BigStep, LevelPastTheLast }
+
+    [Theory]
+    [InlineData(Refusal.DataDirIsAFile, 4)]      // was an unhandled exception, exit 134
+    [InlineData(Refusal.DataDirUnderAFile, 4)]
+    [InlineData(Refusal.EmptyDataDir, 2)]        // used the player's own save folder
+    [InlineData(Refusal.MissingScript, 5)]       // ran without its script and exited 0
+    [InlineData(Refusal.BigStep, 2)]             // quietly ran 0.1 s frames
+    [InlineData(Refusal.LevelPastTheLast, 2)]    // played a random level
+    public void RefusedRunsSayWhyInOneLineAndExitWithTheirCode(Refusal what, int expected)
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "velmora-refuse-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var file = Path.Combine(tmp, "file");
+            File.WriteAllText(file, "x");
+            var data = Path.Combine(tmp, "data");
+            string[] args = what switch
+            {
+                Refusal.DataDirIsAFile => new[] { "--data-dir", file },
+                Refusal.DataDirUnderAFile => new[] { "--data-dir", Path.Combine(file, "sub") },
+                Refusal.EmptyDataDir => new[] { "--data-dir", "" },
+                Refusal.MissingScript => new[] { "--data-dir", data, "--input-script", Path.Combine(tmp, "none.txt") },
+                Refusal.BigStep => new[] { "--data-dir", data, "--fixed-dt", "0.5" },
+                _ => new[] { "--data-dir", data, "--level", "31" },
+            };
+            var (code, stdout, err) = RunRaw(new[] { "--headless", "--frames", "5" }.Concat(args));
+            Assert.Equal(expected, code);
+            Assert.StartsWith("velmora: ", err);
+            Assert.DoesNotContain("Unhandled exception", err + stdout);
+            if (expected != 2) Assert.Single(err.TrimEnd().Split('\n'));
+            Assert.True(File.Exists(file), "the file in the way is left alone");
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class RaylibWindow : IDisposable
         public bool Fullscreen { get; set; }
     }
 
+    /// <summary>The largest size a window opens at before the monitor is known.</summary>
+    const int DefaultOpenWidth = 1280, DefaultOpenHeight = 720;
+
     static RaylibWindow? open;
     static int contextGeneration;
 
@@ -107,7 +110,11 @@ public sealed class RaylibWindow : IDisposable
         if (s.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, s.Title);
+        // The monitor can only be asked once a window is open, so a size that might not fit opens at no more
+        // than the default first and then grows to the asked size, held to the monitor: a window larger than
+        // the screen is never made (16384×16384 took 2.6 GB and half a second a frame).
+        int openW = Math.Min(w, DefaultOpenWidth), openH = Math.Min(h, DefaultOpenHeight);
+        Raylib.InitWindow(openW, openH, s.Title);
         if (!Raylib.IsWindowReady())
         {
             const string msg = "The window could not be opened (no usable OpenGL 3.3 display)";
@@ -115,6 +122,11 @@ public sealed class RaylibWindow : IDisposable
             Console.Error.WriteLine("velmora: " + msg);
             return null;
         }
+        int monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH) = WindowPrefs.FitToMonitor(w, h, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((fitW, fitH) != (w, h))
+            Log.Info("Window size " + w + "x" + h + " is larger than the monitor (" + Raylib.GetMonitorWidth(monitor) + "x" + Raylib.GetMonitorHeight(monitor) + "); using " + fitW + "x" + fitH);
+        if ((fitW, fitH) != (openW, openH)) Raylib.SetWindowSize(fitW, fitH);
         Raylib.SetExitKey(RL.KeyboardKey.Null);   // Esc belongs to the game
         contextGeneration++;
         open = new RaylibWindow(s, folder, fs);

@@ -90,7 +90,7 @@ public sealed class GameEngine : IDisposable
         foreach (var s in systems)
         {
             try { s.SceneUnloaded(scene); }
-            catch (Exception e) { Log.Exception(s.GetType().Name + ".SceneUnloaded", e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(s.GetType().Name + ".SceneUnloaded", e); }
         }
     }
 
@@ -162,13 +162,13 @@ public sealed class GameEngine : IDisposable
                 default: s.EndFrame(); break;
             }
         }
-        catch (Exception e) { Log.Exception(s.GetType().Name, e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(s.GetType().Name, e); }
     }
 
     static void GuardFixed(EngineSystem s, float dt)
     {
         try { s.FixedStep(dt); }
-        catch (Exception e) { Log.Exception(s.GetType().Name + ".FixedStep", e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(s.GetType().Name + ".FixedStep", e); }
     }
 
     // ---- Scenes ----

@@ -251,7 +251,7 @@ public sealed class GameObject
             if (target == null) continue;
             received = true;
             try { target.Invoke(c, argument); }
-            catch (Exception e) { Log.Exception("'" + Name + "' " + c.GetType().Name + "." + method, e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception("'" + Name + "' " + c.GetType().Name + "." + method, e); }
         }
         return received;
     }

@@ -39,8 +39,11 @@ public sealed class GameTime
     /// <summary>Scaled time at the start of the current fixed step.</summary>
     public float FixedTime => (float)fixedTime;
 
+    /// <summary>The default of <see cref="MaximumDeltaTime"/>: a frame longer than this is taken as a stall.</summary>
+    public const float StallClamp = 0.1f;
+
     /// <summary>Largest real frame time taken into account; a longer stall is clamped to it.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
+    public float MaximumDeltaTime { get; set; } = StallClamp;
 
     /// <summary>Frames per second the window aims at; -1 means no cap.</summary>
     public int TargetFrameRate { get; set; } = 60;

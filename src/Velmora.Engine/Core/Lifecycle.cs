@@ -153,7 +153,7 @@ public sealed class Lifecycle
     static void Call(Component c, string step, Action<Component> action)
     {
         try { action(c); }
-        catch (Exception e) { Log.Exception(Describe(c, step), e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(Describe(c, step), e); }
     }
 
     static string Describe(Component c, string step) => "'" + c.GameObject.Name + "' " + c.GetType().Name + "." + step;
@@ -177,7 +177,7 @@ public sealed class Lifecycle
                 c.startQueued = false;
                 c.started = true;
                 try { c.InvokeStart(); }
-                catch (Exception e) { Log.Exception(Describe(c, "Start"), e); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(Describe(c, "Start"), e); }
             }
         }
         startBatch.Clear();
@@ -191,7 +191,7 @@ public sealed class Lifecycle
             var c = updaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
             try { c.InvokeUpdate(); }
-            catch (Exception e) { Log.Exception(Describe(c, "Update"), e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(Describe(c, "Update"), e); }
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class Lifecycle
             var c = lateUpdaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
             try { c.InvokeLateUpdate(); }
-            catch (Exception e) { Log.Exception(Describe(c, "LateUpdate"), e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(Describe(c, "LateUpdate"), e); }
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class Lifecycle
             var c = fixedUpdaters[i];
             if (!c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
             try { c.InvokeFixedUpdate(); }
-            catch (Exception e) { Log.Exception(Describe(c, "FixedUpdate"), e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(Describe(c, "FixedUpdate"), e); }
         }
     }
 

@@ -137,9 +137,15 @@ public sealed class SceneManager
         {
             def.Build(scene);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Exception("Building scene '" + def.Name + "'", e);
+        }
+        catch (OutOfMemoryException)
+        {
+            // Not a part of the scene that failed: the scene is not there, and a run must not go on without it.
+            Log.Error("Building scene '" + def.Name + "' ran out of memory; the run stops");
+            throw;
         }
         finally
         {
@@ -148,6 +154,6 @@ public sealed class SceneManager
         }
         Log.Info("Scene '" + def.Name + "' loaded");
         try { SceneLoaded?.Invoke(scene); }
-        catch (Exception e) { Log.Exception("Scene loaded handler", e); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception("Scene loaded handler", e); }
     }
 }

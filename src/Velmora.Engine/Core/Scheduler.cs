@@ -82,7 +82,7 @@ public sealed class Scheduler
             var target = MessageCache.Get(owner.GetType(), call.Method);
             if (target == null) continue;
             try { target.Invoke(owner, null); }
-            catch (Exception e) { Log.Exception("'" + owner.GameObject.Name + "' " + owner.GetType().Name + "." + call.Method + " (timed call)", e); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception("'" + owner.GameObject.Name + "' " + owner.GetType().Name + "." + call.Method + " (timed call)", e); }
         }
         dueCalls.Clear();
     }
@@ -197,7 +197,7 @@ public sealed class Scheduler
             var top = r.Stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Exception("'" + r.Owner.GameObject.Name + "' " + r.Owner.GetType().Name + " routine " + (r.MethodName ?? top.GetType().Name), e);
                 r.IsRunning = false;

@@ -30,15 +30,35 @@ public sealed class GameHost : IDisposable
     public GameHost(GameOptions options)
     {
         Options = options;
-        DataDir = options.ResolveDataDir();
-        Directory.CreateDirectory(DataDir);
+        string dir;
+        try { dir = options.ResolveDataDir(); }
+        catch (ArgumentException e) { throw new HostStartException(ExitCodes.DataFolder, "the data folder '" + options.DataDir + "' is not a usable name: " + e.Message); }
+        var problem = DataFolder.Problem(dir);
+        // A folder that cannot be written but holds a save is still played, read-only: the store reads what it
+        // can and the notice says saving is off. Without a save there is nothing to play from.
+        bool readOnlySave = problem != null && Directory.Exists(dir) && File.Exists(Path.Combine(dir, "prefs.db"));
+        if (problem != null && !readOnlySave) throw new HostStartException(ExitCodes.DataFolder, "the data folder " + dir + " cannot be used: " + problem);
+        DataDir = dir;
+        // The script is read before anything is opened: a run without the input it was given is no run at all.
+        string? scriptText = null;
+        if (options.InputScript != null)
+        {
+            try { scriptText = File.ReadAllText(options.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new HostStartException(ExitCodes.NamedFile, "the input script " + options.InputScript + " cannot be read: " + e.Message);
+            }
+        }
         // One copy of the game per data folder, held before the log or the saved state is touched:
         // two copies would write over each other's coins (and each other's log lines).
         var held = DataFolderLock.TryAcquire(DataDir, out folderLock, out string lockProblem);
         if (held == DataFolderLock.Outcome.InUse) throw new DataFolderInUseException(DataDir);
         Log.ResetCounters();
-        Log.OpenFile(Path.Combine(DataDir, "velmora.log"));
+        string? logProblem = null;
+        try { Log.OpenFile(Path.Combine(DataDir, "velmora.log")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logProblem = e.Message; }
         Log.Info("Velmora starting" + (options.Headless ? " (headless)" : "") + ", data in " + DataDir);
+        if (logProblem != null) Log.Warning("Cannot open the log file in " + DataDir + " (" + logProblem + "); logging to the console only");
         if (held == DataFolderLock.Outcome.Unavailable)
             Log.Warning("Cannot make the lock file in " + DataDir + " (" + lockProblem + "); another copy of the game would not be noticed");
 
@@ -74,16 +94,9 @@ public sealed class GameHost : IDisposable
             var target = Engine.Find(path);
             return target != null && Ui.SetSlider(target, value);
         };
-        if (options.InputScript != null)
+        if (scriptText != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.InputScript); }
-            catch (Exception e)
-            {
-                Log.Error("Input script " + options.InputScript + " cannot be read: " + e.Message);
-                text = "";
-            }
-            var lines = InputScriptParser.Parse(text, out var errors);
+            var lines = InputScriptParser.Parse(scriptText, out var errors);
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
@@ -138,7 +151,7 @@ public sealed class GameHost : IDisposable
     /// <summary>The headless loop: fixed steps as fast as possible, or paced to real time without --fixed-dt.</summary>
     public int RunHeadless()
     {
-        if (!Start()) return 1;
+        if (!Start()) return ExitCodes.Failed;
         var clock = Stopwatch.StartNew();
         double last = 0;
         float target = 1f / Math.Max(1, Engine.Time.TargetFrameRate);
@@ -161,6 +174,9 @@ public sealed class GameHost : IDisposable
 
     public double RealSeconds => realClock.Elapsed.TotalSeconds;
 
+    /// <summary>Why the report asked for could not be written, once disposed; null when it was (or none was asked for).</summary>
+    public string? ReportError { get; private set; }
+
     /// <summary>Writes the report (when asked for), flushes the saved state and closes the log.</summary>
     public void Dispose()
     {
@@ -171,7 +187,11 @@ public sealed class GameHost : IDisposable
         if (Options.Report != null)
         {
             try { RunReport.Write(Options.Report, Engine, Stats, RealSeconds); }
-            catch (Exception e) { Log.Exception("Writing the report " + Options.Report, e); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception("Writing the report " + Options.Report, e);
+                ReportError = "the report " + Options.Report + " could not be written: " + e.Message;
+            }
         }
         Engine.Dispose();
         Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames");
@@ -182,11 +202,8 @@ public sealed class GameHost : IDisposable
 
 /// <summary>Another copy of the game already runs on this data folder.</summary>
 public sealed class DataFolderInUseException(string dataDir)
-    : Exception("another copy of Velmora is already running with the data folder " + dataDir +
+    : HostStartException(ExitCodes.InUse, "another copy of Velmora is already running with the data folder " + dataDir +
                 "; close it first (or start this one with another --data-dir)")
 {
-    /// <summary>The executable's exit code for this refusal (EX_TEMPFAIL: try again once the other copy has closed).</summary>
-    public const int ExitCode = 75;
-
     public string DataDir { get; } = dataDir;
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Velmora.Engine;
 using Velmora.Engine.Storage;
+using Velmora.Game.Content.Levels;
 
 namespace Velmora.Game.Hosting;
 
@@ -36,9 +38,9 @@ public sealed class GameOptions
           --data-dir DIR           where the saved state, the log and settings live
                                    (default $XDG_DATA_HOME/velmora, else ~/.local/share/velmora)
           --frames N               quit after N frames
-          --fixed-dt S             every frame advances time by exactly S seconds
+          --fixed-dt S             every frame advances time by exactly S seconds (above 0, at most 0.1)
           --scene NAME             load this scene first instead of the boot scene
-          --level N                the level to play (as chosen on the level pages)
+          --level N                the level to play, 1 to the last (as chosen on the level pages)
           --car N                  the selected car (stored as "weapon_sel_1")
           --pref KEY=KIND:VALUE    store one saved value first; KIND is int, float or string (repeatable)
           --autopilot              the player's car drives itself
@@ -50,6 +52,9 @@ public sealed class GameOptions
           --width W --height H     window size in pixels
           --fullscreen             start in borderless fullscreen
           --help                   this text
+
+        Exit codes: 0 ok, 1 the run failed, 2 bad command line, 3 no display or window,
+        4 the data folder cannot be used, 5 the input script or the report cannot be used.
         """;
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
@@ -74,7 +79,8 @@ public sealed class GameOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--data-dir":
-                    if ((v = Next()) == null) return Fail(out error, a + " needs a folder");
+                    // An empty name would quietly fall back to the player's own save folder.
+                    if ((v = Next()) == null || string.IsNullOrWhiteSpace(v)) return Fail(out error, a + " needs a folder name (an empty one is refused)");
                     o.DataDir = v; break;
                 case "--scene":
                     if ((v = Next()) == null) return Fail(out error, a + " needs a scene name");
@@ -93,12 +99,17 @@ public sealed class GameOptions
                         return Fail(out error, a + " needs a whole number of frames ≥ 0");
                     o.Frames = frames; break;
                 case "--fixed-dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0f) || dt > 1f)
-                        return Fail(out error, a + " needs seconds per frame, above 0 and at most 1");
+                    // Frames longer than the engine's stall clamp would be cut short, so such a step is refused
+                    // rather than quietly run as a different one.
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0f) || dt > GameTime.StallClamp)
+                        return Fail(out error, a + " needs seconds per frame, above 0 and at most " + GameTime.StallClamp.ToString(CultureInfo.InvariantCulture)
+                            + " (longer frames are cut to that by the engine)");
                     o.FixedDt = dt; break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
                         return Fail(out error, a + " needs a level number");
+                    if (level < 1 || level > LastLevel)
+                        return Fail(out error, a + " " + level + " is not a level: levels are 1 to " + LastLevel);
                     o.Level = level; break;
                 case "--car":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var car))
@@ -126,6 +137,9 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    /// <summary>The highest level number of the catalogue.</summary>
+    public static int LastLevel => LevelCatalogue.Levels.Count - 1;
 
     public static PrefOverride? ParsePref(string text, out string? error)
     {

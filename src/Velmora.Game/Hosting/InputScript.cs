@@ -88,14 +88,14 @@ public static class InputScriptParser
         int at;
         if (t[0] == "frame")
         {
-            if (!long.TryParse(t[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) || frame < 1) { error = "frame needs a number ≥ 1"; return null; }
+            if (!TryFrameNumber(t[1], 1, out frame)) { error = "frame needs a number from 1 to " + MaxFrame; return null; }
             at = 2;
         }
         else if (t[0] == "scene")
         {
-            if (t.Count < 4 || !t[2].StartsWith('+') || !long.TryParse(t[2][1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) || frame < 0)
+            if (t.Count < 4 || !t[2].StartsWith('+') || !TryFrameNumber(t[2][1..], 0, out frame))
             {
-                error = "scene trigger is 'scene NAME +N'";
+                error = "scene trigger is 'scene NAME +N', N from 0 to " + MaxFrame;
                 return null;
             }
             scene = Unquote(t[1]);
@@ -117,14 +117,14 @@ public static class InputScriptParser
                 if (args.Count != 1 || !InputState.TryParseKey(args[0], out var key)) { error = "key needs a key name"; return null; }
                 return new ScriptLine(n, frame, scene, ScriptActionKind.Key, args[0], key);
             case "hold":
-                if (args.Count != 2 || !InputState.TryParseKey(args[0], out var hk) || !int.TryParse(args[1], out var count) || count < 1)
+                if (args.Count != 2 || !InputState.TryParseKey(args[0], out var hk) || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
                 {
                     error = "hold needs a key name and a number of frames";
                     return null;
                 }
                 return new ScriptLine(n, frame, scene, ScriptActionKind.Hold, args[0], hk, count);
             case "slider":
-                if (args.Count != 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+                if (args.Count != 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
                 {
                     error = "slider needs an object path and a value";
                     return null;
@@ -143,6 +143,14 @@ public static class InputScriptParser
                 return null;
         }
     }
+
+    /// <summary>The largest frame number or offset a script may name (over a year of frames at 60 per second).</summary>
+    public const long MaxFrame = int.MaxValue;
+
+    /// <summary>A plain decimal number from <paramref name="min"/> to <see cref="MaxFrame"/>; anything larger is refused
+    /// rather than wrapped, so a line meant for far in the future cannot fire at once.</summary>
+    static bool TryFrameNumber(string text, long min, out long value) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= MaxFrame;
 
     static string Unquote(string token) => token.StartsWith('"') ? token[1..] : token;
 }
@@ -197,7 +205,7 @@ public sealed class InputScriptRunner : IInputSource
     {
         if (line.SceneName == null) return frame >= line.Frame;
         if (!sceneStarted.TryGetValue(line.SceneName, out var started)) return false;
-        return frame >= started + Math.Max(1, line.Frame);
+        return frame - started >= Math.Max(1, line.Frame);
     }
 
     void Run(ScriptLine line)

@@ -4,31 +4,65 @@ using Velmora.Engine.Storage;
 
 namespace Velmora.Game.Hosting;
 
-/// <summary>Per-frame measurements of the engine's own work.</summary>
+/// <summary>
+/// Per-frame measurements of the engine's own work, kept as a fixed-size summary however long the run: a
+/// histogram of frame times in buckets 1 % wide (from 1 µs up to 1000 s) gives the median and p99 to within
+/// 1 %, and the longest frame is kept exactly.
+/// </summary>
 public sealed class FrameStats
 {
-    double[] ms = new double[4096];
-    int count;
+    const double Smallest = 0.001;           // ms; shorter frames share the first bucket
+    const double Ratio = 1.01;
+    static readonly double LogRatio = Math.Log(Ratio);
+    const int BucketCount = 2085;            // Smallest · Ratio^2084 ≈ 1,000,000 ms
+
+    readonly long[] buckets = new long[BucketCount];
+    long count;
+    double min = double.PositiveInfinity, max;
     long allocTotal;
     long allocFrames;
 
-    public int Count => count;
+    public long Count => count;
 
     public void Add(double milliseconds, long allocatedBytes)
     {
-        if (count == ms.Length) Array.Resize(ref ms, ms.Length * 2);
-        ms[count++] = milliseconds;
+        if (!(milliseconds >= 0)) milliseconds = 0;   // NaN and negatives count as nothing
+        buckets[Bucket(milliseconds)]++;
+        count++;
+        if (milliseconds < min) min = milliseconds;
+        if (milliseconds > max) max = milliseconds;
         allocTotal += allocatedBytes;
         allocFrames++;
     }
 
+    static int Bucket(double ms)
+    {
+        if (ms < Smallest) return 0;
+        int i = 1 + (int)Math.Floor(Math.Log(ms / Smallest) / LogRatio);
+        return Math.Min(i, BucketCount - 1);
+    }
+
+    /// <summary>Upper edge of a bucket: every value in it is at most this, and above a 1 % smaller one.</summary>
+    static double UpperEdge(int bucket) => Smallest * Math.Pow(Ratio, bucket);
+
     public (double Median, double P99, double Max) Summary()
     {
         if (count == 0) return (0, 0, 0);
-        var sorted = ms.AsSpan(0, count).ToArray();
-        Array.Sort(sorted);
-        double Pick(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1)];
-        return (Pick(0.5), Pick(0.99), sorted[^1]);
+        return (Quantile(0.5), Quantile(0.99), max);
+    }
+
+    /// <summary>The frame at rank ⌈q·n⌉ (counting from 1) of the frames sorted by time, to within a bucket.</summary>
+    double Quantile(double q)
+    {
+        long rank = Math.Clamp((long)Math.Ceiling(q * count), 1, count);
+        long seen = 0;
+        for (int i = 0; i < BucketCount; i++)
+        {
+            seen += buckets[i];
+            // The first bucket holds frames under 1 µs: the shortest frame stands for them.
+            if (seen >= rank) return i == 0 ? min : Math.Clamp(UpperEdge(i), min, max);
+        }
+        return max;
     }
 
     public double MeanAllocBytes => allocFrames == 0 ? 0 : (double)allocTotal / allocFrames;

@@ -92,11 +92,13 @@ public partial class InGameGUI
         Engine.Quit();
     }
 
-    /// <summary>Reward of a level already completed.</summary>
-    public static int ReplayReward(int level) => 2 * level + 55;
+    /// <summary>Reward of a level already completed (never past the largest balance).</summary>
+    public static int ReplayReward(int level) => Saturate(2L * level + 55);
 
-    /// <summary>Reward of the newest open level, r being 10 to 14.</summary>
-    public static int NewestReward(int level, int r) => r * level + 150;
+    /// <summary>Reward of the newest open level, r being 10 to 14 (never past the largest balance).</summary>
+    public static int NewestReward(int level, int r) => Saturate((long)r * level + 150);
+
+    static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
 
     void SetCoins()
     {
@@ -260,7 +262,14 @@ public partial class InGameGUI
     public void next_button_pressed()
     {
         Engine.Time.TimeScale = 1f;
-        level_no += 1;
+        // After the last level the way on is that level again: nothing past the catalogue is reached from here.
+        int last = RaceScene.Starter(Engine)?.LastLevel ?? Content.Levels.LevelCatalogue.Levels.Count - 1;
+        if (level_no < last) level_no += 1;
+        else
+        {
+            Log.Info("Level " + level_no + " is the last level; next stays on level " + last);
+            level_no = last;
+        }
         GameManager.level_no = level_no;
         game_data.is_game_end = false;
         if (!ShowLoading()) return;

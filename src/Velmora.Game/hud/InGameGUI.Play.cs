@@ -41,6 +41,8 @@ public partial class InGameGUI
         set_item_values();
         store_script = null;
         level_no = GameManager.level_no;
+        // The set-up has settled which level is played (0 is level 1, a number past the catalogue a random one).
+        LevelRecord.For(Engine).No = level_no;
         if (!Engine.Store.HasKey(PrefKeys.video_watched)) Engine.Store.SetInt(PrefKeys.video_watched, 0);
         origional_Time = parking_Time;
         parking_Time = 0f;

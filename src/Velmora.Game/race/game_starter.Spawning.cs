@@ -6,24 +6,29 @@ public sealed partial class game_starter
 {
     /// <summary>
     /// Spawns level <paramref name="level_Num"/> and hides every other environment but 0. A number beyond the
-    /// catalogue spawns a random level (never 0 nor the last) and leaves all environments shown.
+    /// catalogue spawns a random level (never 0 nor the last) instead, with that level's own environment, and
+    /// the level played becomes the level number of the run, so the reward and the report follow it.
     /// </summary>
     public void Instantiate_Level_And_Env(int level_Num)
     {
-        if (level_Num >= 0 && level_Num <= levels.Count - 1)
+        if (level_Num < 0 || level_Num > levels.Count - 1)
         {
-            level = SpawnOwnPose(levels[level_Num], "Level " + level_Num);
-            var record = level?.GetComponent<Vehicle_LevelScript>();
-            if (record == null) { Log.Error("Level " + level_Num + " has no level record"); return; }
-            env_Number = record.env_Num;
-            for (int j = 1; j < environments.Count; j++)
-                if (j != env_Number) environments[j]?.SetActive(false);
-            return;
+            int r = Rng.Gameplay.Range(1, levels.Count - 1);
+            Log.Info("Level " + level_Num + " is not in the catalogue; playing level " + r);
+            level_Num = r;
         }
-        int r = Rng.Gameplay.Range(1, levels.Count - 1);
-        Log.Info("Level " + level_Num + " is not in the catalogue; playing level " + r);
-        level = SpawnOwnPose(r < levels.Count ? levels[r] : null, "Level " + r);
+        level_no = level_Num;
+        GameManager.level_no = level_Num;
+        level = SpawnOwnPose(level_Num < levels.Count ? levels[level_Num] : null, "Level " + level_Num);
+        var record = level?.GetComponent<Vehicle_LevelScript>();
+        if (record == null) { Log.Error("Level " + level_Num + " has no level record"); return; }
+        env_Number = record.env_Num;
+        for (int j = 1; j < environments.Count; j++)
+            if (j != env_Number) environments[j]?.SetActive(false);
     }
+
+    /// <summary>The highest level number of this scene's catalogue.</summary>
+    public int LastLevel => levels.Count - 1;
 
     /// <summary>Places the camera rig, spawns the player's car held, then the opponents held at their markers.</summary>
     public void Instantiate_Cars()

@@ -67,7 +67,9 @@ public sealed partial class game_starter : Component
         if (gui_script != null) gui_script.Mode = -1;
         else Log.Error("game_starter found no HUD tagged ingamegui");
 
+        // Level 0 is taken as level 1, and from here on it is level 1 for the reward and the report too.
         level_no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        if (!_is_Career_Game) GameManager.level_no = level_no;
 
         playerCarNum = game_data.Instance.get_ist_weapon_no();
         if (playerCarNum < 1)

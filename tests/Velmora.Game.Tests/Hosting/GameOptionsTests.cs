@@ -32,12 +32,34 @@ public class GameOptionsTests
     [InlineData("--pref", "total_coins=int:ten")]
     [InlineData("--pref", "x=double:1")]
     [InlineData("--data-dir", null)]
+    [InlineData("--data-dir", "")]                   // would fall back to the player's own save folder
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--fixed-dt", "0.2")]                // above the stall clamp: the engine would run 0.1 s frames
+    [InlineData("--fixed-dt", "1")]
+    [InlineData("--level", "0")]                     // entry 0 of the catalogue is no level
+    [InlineData("--level", "-1")]
+    [InlineData("--level", "31")]                    // one past the last level
+    [InlineData("--level", "99999")]
+    [InlineData("--level", "2147483647")]
+    [InlineData("--level", "2147483648")]            // not even an int
     [InlineData("--bogus", null)]
     public void BadOptionsAreRefusedWithAReason(string option, string? value)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void TheEdgesOfTheRangesAreAccepted()
+    {
+        Assert.Equal(30, GameOptions.LastLevel);
+        var o = GameOptions.Parse(new[] { "--fixed-dt", "0.1", "--level", "30" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((0.1f, 30), (o.FixedDt!.Value, o.Level!.Value));
+        Assert.Equal(1, GameOptions.Parse(new[] { "--level", "1" }, out _)!.Level);
+        GameOptions.Parse(new[] { "--level", "31" }, out error);
+        Assert.Contains("1 to 30", error);
     }
 
     [Fact]

@@ -27,6 +27,37 @@ public class InputScriptTests
         Assert.All(errors, e => Assert.StartsWith("line ", e));
     }
 
+    [Theory]
+    [InlineData("scene 1 +9223372036854775807 quit")]   // wrapped around when added to the scene's start frame and fired at once
+    [InlineData("scene 1 +2147483648 quit")]            // past the largest frame a script may name
+    [InlineData("frame 9223372036854775808 quit")]       // not even a long
+    [InlineData("frame 2147483648 quit")]
+    [InlineData("scene 1 +-1 quit")]
+    [InlineData("frame +5 quit")]
+    [InlineData("frame 5 hold Up 99999999999")]
+    [InlineData("frame 5 hold Up -3")]
+    [InlineData("frame 5 slider A/B NaN")]
+    [InlineData("frame 5 slider A/B Infinity")]
+    public void NumbersOutOfRangeAreRefusedNotWrapped(string line)
+    {
+        Assert.Empty(InputScriptParser.Parse(line, out var errors));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void TheLargestOffsetIsAcceptedAndWaits()
+    {
+        var lines = InputScriptParser.Parse("scene s +2147483647 quit\nframe 2147483647 quit", out var errors);
+        Assert.Empty(errors);
+        using var engine = new GameEngine(seed: 1);
+        engine.Scenes.Register(new SceneDefinition("s", _ => { }));
+        var input = engine.AddSystem(new InputSystem());
+        input.AddSource(new InputScriptRunner(engine, lines, new ScriptTargets()));
+        engine.LoadSceneNow("s");
+        engine.StepFrames(120);
+        Assert.False(engine.QuitRequested);
+    }
+
     sealed class KeyWatcher : Component
     {
         public readonly List<(long Frame, string What)> Seen = new();

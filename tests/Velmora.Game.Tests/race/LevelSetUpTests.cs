@@ -17,20 +17,23 @@ public class LevelSetUpTests
     {
         using var f = new RaceFixture(s => { s.LevelTemplates = templates; s.LevelNo = levelNo; });
         Assert.Equal("level " + expected, f.Starter.level!.Name);
-        Assert.Equal(levelNo == 0 ? 1 : levelNo, f.Starter.level_no);
+        // The level played is the level of the run: the reward and the report follow it.
+        Assert.Equal(expected, f.Starter.level_no);
+        Assert.Equal(expected, GameManager.level_no);
         Assert.Single(f.E.FindAllWithTag("Car_Level"));
     }
 
     [Fact]
-    public void LevelBeyondTheCatalogueDrawsNeitherZeroNorTheLastAndKeepsEveryEnvironment()
+    public void LevelBeyondTheCatalogueDrawsNeitherZeroNorTheLastAndShowsOnlyItsOwnEnvironment()
     {
         var drawn = new HashSet<string>();
         for (int run = 0; run < 24; run++)
         {
-            using var f = new RaceFixture(s => { s.LevelTemplates = 6; s.LevelNo = 40; s.EnvNum = 2; s.Seed = (ulong)run; });
+            using var f = new RaceFixture(s => { s.LevelTemplates = 6; s.LevelNo = 40; s.Environments = 4; s.EnvNum = 2; s.Seed = (ulong)run; });
             drawn.Add(f.Starter.level!.Name);
-            Assert.All(f.Environments, env => Assert.True(env.ActiveSelf));
-            Assert.Equal(0, f.Starter.env_Number);
+            // Every environment at once was four tracks on top of each other.
+            Assert.Equal(new[] { true, false, true, false }, f.Environments.Select(e => e.ActiveSelf).ToArray());
+            Assert.Equal(2, f.Starter.env_Number);
         }
         Assert.Equal(new HashSet<string> { "level 1", "level 2", "level 3", "level 4" }, drawn);
     }
@@ -188,7 +191,7 @@ public class LevelSetUpTests
     [InlineData(7, 3, true, true)]
     public void LevelStartCountsPromoChecksAndInterstitials(int levelNo, int startsBefore, bool promoCheck, bool interstitial)
     {
-        using var f = new RaceFixture(s => { s.LevelNo = levelNo; s.AdsObject = true; s.Extra = (_, _) => GameManager.level_start_count = startsBefore; });
+        using var f = new RaceFixture(s => { s.LevelTemplates = 8; s.LevelNo = levelNo; s.AdsObject = true; s.Extra = (_, _) => GameManager.level_start_count = startsBefore; });
         f.E.StepFrames(1);
         Assert.Equal(startsBefore + 1, GameManager.level_start_count);
         var promo = f.E.FindWithTag("ads_obj")!.GetComponent<MessageRecorder>()!;

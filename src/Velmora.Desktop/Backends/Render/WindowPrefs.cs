@@ -44,6 +44,17 @@ public sealed class WindowPrefs
         }
     }
 
+    /// <summary>
+    /// The window size for an asked size on a monitor of the given size: each side held to the monitor's, the
+    /// smallest window kept. An unknown monitor (0 or less) leaves the size as asked.
+    /// </summary>
+    public static (int Width, int Height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth > 0) width = Math.Min(width, Math.Max(320, monitorWidth));
+        if (monitorHeight > 0) height = Math.Min(height, Math.Max(200, monitorHeight));
+        return (width, height);
+    }
+
     public bool Save(string folder)
     {
         var path = Path.Combine(folder, FileName);
