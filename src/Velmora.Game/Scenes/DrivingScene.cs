@@ -42,6 +42,12 @@ public static class DrivingScene
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
         new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
+        // Sounds: the level music (tag "ingame_music"), the voice and effects director, the interface sounds on
+        // the main camera's object.
+        var tracks = audio.GameSounds.Music;
+        audio.SoundRigs.Music(e, "Level Music", tracks.Level, tracks.Win, "ingame_music");
+        audio.SoundRigs.Director(e);
+        if (kitCamera.Transform.Find("Main Camera") is { } ears) audio.SoundRigs.Interface(ears.GameObject);
         RaceCameraRigs.Minimap(e, minimapTexture);
 
         EnvironmentBuilder.StartBaking();
@@ -62,7 +68,9 @@ public static class DrivingScene
         new GameObject(e, "Race Positions").AddComponent<WayPointManager>();
 
         var flag = StartFlag(e);
-        CountdownRig.Build(e, display.countdownText);
+        var countdown = CountdownRig.Build(e, display.countdownText, audio.GameSounds.Voice("three"), audio.GameSounds.Voice("two"),
+            audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"));
+        if (countdown.Transform.Find("Countdown") is { } caller) audio.SoundRigs.Effects(caller.GameObject);
 
         var starter = new GameObject(e, "game_starter") { Tag = "gamestarter" };
         starter.AddComponent<game_starter>(g =>
@@ -87,6 +95,8 @@ public static class DrivingScene
         var cloth = ContentMaterials.Emit(e, flag.Transform, "Cloth", PropMeshes.FlagCloth, ContentMaterials.Scenery);
         cloth.Transform.LocalPosition = new Vector3(0.05f, 4.1f, 0f);
         cloth.AddComponent<FlagWave>();
+        // A horn from the start line just after "go".
+        audio.SoundRigs.Timed(flag, audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f, spatial: 0.6f);
         return flag;
     }
 }
