@@ -33,9 +33,11 @@ public static class GameSounds
     static Tracks RenderAll()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var menu = Track(MusicScores.Menu());
-        var level = Track(MusicScores.Level());
-        var win = Track(MusicScores.Win());
+        // One worker per track: each render is independent and deterministic.
+        var parts = new[] { MusicScores.Menu(), MusicScores.Level(), MusicScores.Win() };
+        var clips = new AudioClip[parts.Length];
+        Parallel.For(0, parts.Length, i => clips[i] = Track(parts[i]));
+        var (menu, level, win) = (clips[0], clips[1], clips[2]);
         Log.Info("Music rendered in " + started.ElapsedMilliseconds + " ms (" + menu + ", " + level + ", " + win + ")");
         return new Tracks(menu, level, win);
     }

@@ -46,7 +46,7 @@ public static class MusicScores
             (16, 1, 76), (17, 1, 79), (18, 2, 77), (20, 1, 76), (21, 1, 74), (22, 2, 72),
             (24, 1, 72), (25, 1, 74), (26, 1, 71), (27, 1, 67), (28, 4, 69),
         };
-        foreach (var (beat, len, key) in tune) s.Add(32 + beat, len, key, Instrument.Bell, 0.8f);
+        foreach (var (beat, len, key) in tune) s.Add(32 + beat, len, key, Instrument.Bell, 1f);
         return s;
     }
 

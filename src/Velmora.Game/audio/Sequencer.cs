@@ -138,7 +138,9 @@ public static class Sequencer
         /// <summary>A one-pole low-pass with its cut-off in Hz.</summary>
         protected static float LowPass(ref float state, float x, double cutoff, int rate)
         {
-            float k = (float)(1 - Math.Exp(-2 * Math.PI * cutoff / rate));
+            // w / (1 + w) is close to 1 − e^−w for cut-offs well below the sample rate, and much cheaper.
+            double w = 2 * Math.PI * cutoff / rate;
+            float k = (float)(w / (1 + w));
             state += k * (x - state);
             return state;
         }
@@ -219,7 +221,7 @@ public static class Sequencer
             double b = Math.Sin(2 * Math.PI * Step(ref v.Phase2, freq * 2.76, rate)) * Math.Exp(-t * 9);
             double c = Math.Sin(2 * Math.PI * Step(ref v.Phase3, freq * 4.07, rate)) * Math.Exp(-t * 16);
             float env = (float)Math.Exp(-t * 3.2) * Math.Min(1f, (float)(t / 0.002));
-            return 0.14f * (float)(a + 0.5 * b + 0.25 * c) * env;
+            return 0.24f * (float)(a + 0.5 * b + 0.25 * c) * env;
         }
     }
 

@@ -46,7 +46,7 @@ public static class SoundEffects
     {
         double env = Math.Min(1, t / 0.02) * (t > 0.6 ? Math.Max(0, 1 - (t - 0.6) / 0.1) : 1);
         return env * 0.45 * (Square(415, t) + Square(523, t) * 0.8 + n * 0.05);
-    }, lowPass: 2000);
+    }, lowPass: 2000, peak: 0.5f);
 
     /// <summary>A rising whistle, then a bang and a crackle of sparks.</summary>
     public static AudioClip Fireworks() => Make("fireworks", 1.6, (t, n) =>
@@ -118,7 +118,7 @@ public static class SoundEffects
         return Finish(name, s, peak);
     }
 
-    static AudioClip Make(string name, double seconds, Func<double, double, double> f, double lowPass = 0)
+    static AudioClip Make(string name, double seconds, Func<double, double, double> f, double lowPass = 0, float peak = 0.8f)
     {
         int count = (int)(seconds * Rate);
         var s = new float[count];
@@ -132,7 +132,7 @@ public static class SoundEffects
             lo += k * (v - lo);
             s[i] = (float)lo;
         }
-        return Finish(name, s, 0.8f);
+        return Finish(name, s, peak);
     }
 
     /// <summary>Scales to the peak and fades the last 10 ms out, so the end never clicks.</summary>

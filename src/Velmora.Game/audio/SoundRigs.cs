@@ -68,6 +68,7 @@ public static class SoundRigs
     /// <summary>A 2D effects source with its volume applier (the source is added when the object has none).</summary>
     public static AudioSource Effects(GameObject o, float spatial = 0f)
     {
+        AudioLog.For(o.Engine);
         var source = o.GetComponent<AudioSource>() ?? o.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
         source.SpatialBlend = spatial;
         if (o.GetComponent<audiopause>() == null) o.AddComponent<audiopause>(a => a.isMusic = false);

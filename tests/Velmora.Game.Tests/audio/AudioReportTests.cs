@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Velmora.Game.Content.Props;
+using Velmora.Game.Hosting;
+
+namespace Velmora.Game.Tests.audio;
+
+/// <summary>Whole headless levels: what the run report's "audio" section says was heard.</summary>
+public class AudioReportTests
+{
+    sealed record Heard(long Frame, string Kind, string Clip, string Source, double Volume);
+
+    static (JsonElement Level, List<Heard> Audio) Run(TempDir dir, params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--data-dir", dir.Path, "--fixed-dt", "0.0166667", "--report", dir.File("r.json"), "--seed", "3", "--scene", "1" };
+        args.AddRange(extra);
+        var o = GameOptions.Parse(args, out var error)!;
+        Assert.Null(error);
+        using (var host = new GameHost(o)) Assert.Equal(0, host.RunHeadless());
+        using var d = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        var audio = d.RootElement.GetProperty("audio").GetProperty("events").EnumerateArray()
+            .Select(e => new Heard(e.GetProperty("frame").GetInt64(), e.GetProperty("kind").GetString()!, e.GetProperty("clip").GetString()!,
+                e.GetProperty("source").GetString()!, e.GetProperty("volume").GetDouble())).ToList();
+        Assert.Equal(0, d.RootElement.GetProperty("log").GetProperty("error").GetInt32());
+        return (d.RootElement.GetProperty("level").Clone(), audio);
+    }
+
+    static void CountdownSpoken(List<Heard> audio, double volume)
+    {
+        var spoken = audio.Where(a => a.Source == "Countdown").ToList();
+        Assert.Equal(new[] { "three", "two", "one", "go" }, spoken.Select(a => a.Clip));
+        // A second apart from 0.8 s into the level, at 60 frames a second.
+        for (int i = 0; i < 4; i++)
+            Assert.InRange(spoken[i].Frame, (CountdownTimeline.First + i) * 60, (CountdownTimeline.First + i) * 60 + 3);
+        Assert.All(spoken, a => Assert.Equal(volume, a.Volume));
+    }
+
+    [Fact]
+    public void AWonLevelCountsDownPlaysTheLevelTrackThenSilencesItAndSwitchesToTheWinTrack()
+    {
+        using var dir = new TempDir();
+        var (level, audio) = Run(dir, "--level", "1", "--autopilot", "--frames", "3000", "--pref", "sound_value=float:1", "--pref", "music_value=float:0.6");
+        Assert.True(level.GetProperty("won").GetBoolean());
+        var start = audio[0];
+        Assert.Equal(("music_start", "music_level", "Level Music", 0.6), (start.Kind, start.Clip, start.Source, start.Volume));
+        CountdownSpoken(audio, 1.0);
+
+        var line = Assert.Single(audio, a => a.Source == "Sound Director");
+        Assert.Contains(line.Clip, new[] { "mission_accomplished", "level_complete", "well_done" });
+        Assert.Equal(0.8, line.Volume);
+        var silenced = Assert.Single(audio, a => a.Kind == "music_volume" && a.Volume == 0);
+        Assert.Equal(line.Frame, silenced.Frame);
+        var sw = Assert.Single(audio, a => a.Kind == "music_switch");
+        Assert.Equal(("music_win", 0.0), (sw.Clip, sw.Volume));
+        Assert.True(sw.Frame > line.Frame);
+    }
+
+    [Fact]
+    public void ALostLevelSaysAFailLineAndKeepsTheMusic()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("up.txt"), "frame 240 hold Up 900\n");
+        var (level, audio) = Run(dir, "--level", "3", "--input-script", dir.File("up.txt"), "--frames", "1500",
+            "--pref", "sound_value=float:0.5", "--pref", "music_value=float:1");
+        Assert.False(level.GetProperty("won").GetBoolean());
+        CountdownSpoken(audio, 0.5);
+        var line = Assert.Single(audio, a => a.Source == "Sound Director");
+        Assert.Contains(line.Clip, new[] { "mission_failed", "try_again", "try_some_other_time", "you_are_not_good", "not_for_the_job" });
+        Assert.Equal(0.4, line.Volume, 3);
+        Assert.DoesNotContain(audio, a => a.Kind == "music_switch");
+        Assert.All(audio.Where(a => a.Kind == "music_volume"), a => Assert.Equal(1.0, a.Volume));
+    }
+
+    [Fact]
+    public void WithTheSoundOffTheDirectorIsSilentAndTheClickAndCountdownPlayAtZero()
+    {
+        using var dir = new TempDir();
+        var (level, audio) = Run(dir, "--level", "1", "--autopilot", "--frames", "3000", "--pref", "sound_value=float:0", "--pref", "music_value=float:1");
+        Assert.True(level.GetProperty("won").GetBoolean());
+        Assert.DoesNotContain(audio, a => a.Source == "Sound Director");
+        CountdownSpoken(audio, 0.0);
+        Assert.All(audio.Where(a => a.Source == "Main Camera"), a => Assert.Equal(0.0, a.Volume));
+        // Sound off and music on: the win does not silence the music, and the win track is heard.
+        Assert.DoesNotContain(audio, a => a.Kind == "music_volume" && a.Volume == 0);
+        Assert.Equal(1.0, Assert.Single(audio, a => a.Kind == "music_switch").Volume);
+    }
+}
