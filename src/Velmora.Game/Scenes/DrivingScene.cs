@@ -68,6 +68,8 @@ public static class DrivingScene
         new GameObject(e, "Race Positions").AddComponent<WayPointManager>();
 
         var flag = StartFlag(e);
+        // A horn from the start line just after "go" (on its own object: the flag is hidden when the race starts).
+        audio.SoundRigs.Timed(new GameObject(e, "Start Horn"), audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f);
         var countdown = CountdownRig.Build(e, display.countdownText, audio.GameSounds.Voice("three"), audio.GameSounds.Voice("two"),
             audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"));
         if (countdown.Transform.Find("Countdown") is { } caller) audio.SoundRigs.Effects(caller.GameObject);
@@ -95,8 +97,6 @@ public static class DrivingScene
         var cloth = ContentMaterials.Emit(e, flag.Transform, "Cloth", PropMeshes.FlagCloth, ContentMaterials.Scenery);
         cloth.Transform.LocalPosition = new Vector3(0.05f, 4.1f, 0f);
         cloth.AddComponent<FlagWave>();
-        // A horn from the start line just after "go".
-        audio.SoundRigs.Timed(flag, audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f, spatial: 0.6f);
         return flag;
     }
 }
