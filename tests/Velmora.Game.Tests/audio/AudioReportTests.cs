@@ -83,4 +83,21 @@ public class AudioReportTests
         Assert.DoesNotContain(audio, a => a.Kind == "music_volume" && a.Volume == 0);
         Assert.Equal(1.0, Assert.Single(audio, a => a.Kind == "music_switch").Volume);
     }
+
+    [Theory]
+    [InlineData("0.3", "0.6")]
+    [InlineData("0", "1")]
+    public void FromTheBootSceneOnTheMirrorsHoldTheSavedVolumes(string sound, string music)
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--headless", "--data-dir", dir.Path, "--frames", "3", "--fixed-dt", "0.0166667", "--report", dir.File("r.json"),
+            "--pref", "sound_value=float:" + sound, "--pref", "music_value=float:" + music };
+        Velmora.Game.race.GameManager1.sound_volume = Velmora.Game.race.GameManager1.music_volume = -1f;
+        using (var host = new GameHost(GameOptions.Parse(args, out _)!)) Assert.Equal(0, host.RunHeadless());
+        using var d = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.Equal("boot", d.RootElement.GetProperty("scene").GetString());
+        var a = d.RootElement.GetProperty("audio");
+        Assert.Equal(double.Parse(sound, System.Globalization.CultureInfo.InvariantCulture), a.GetProperty("sound_volume").GetDouble(), 5);
+        Assert.Equal(double.Parse(music, System.Globalization.CultureInfo.InvariantCulture), a.GetProperty("music_volume").GetDouble(), 5);
+    }
 }
