@@ -20,6 +20,7 @@ public static class GameSounds
 
     static readonly object gate = new();
     static Task<Tracks>? tracks;
+    static Tracks? silentTracks;
     static readonly Dictionary<string, AudioClip?> voices = new();
 
     public sealed record Tracks(AudioClip Menu, AudioClip Level, AudioClip Win);
@@ -52,7 +53,21 @@ public static class GameSounds
             StartRendering();
             Task<Tracks> t;
             lock (gate) t = tracks!;
-            return t.GetAwaiter().GetResult();
+            try { return t.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                // A broken render must not stop a scene from loading: log it once and go on without music.
+                lock (gate)
+                {
+                    if (silentTracks == null)
+                    {
+                        Log.Exception("Rendering the music", e);
+                        var silence = AudioClip.Generate.Silence("music_silent", 1f);
+                        silentTracks = new Tracks(silence, silence, silence);
+                    }
+                    return silentTracks;
+                }
+            }
         }
     }
 
