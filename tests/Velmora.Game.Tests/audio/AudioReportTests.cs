@@ -100,4 +100,32 @@ public class AudioReportTests
         Assert.Equal(double.Parse(sound, System.Globalization.CultureInfo.InvariantCulture), a.GetProperty("sound_volume").GetDouble(), 5);
         Assert.Equal(double.Parse(music, System.Globalization.CultureInfo.InvariantCulture), a.GetProperty("music_volume").GetDouble(), 5);
     }
+
+    [Fact]
+    public void TheSettingsSliderAndTheTogglesAreHeardInTheFrameTheyMove()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("s.txt"), string.Join("\n",
+            "scene main_menu +60 press \"Settings\"",
+            "scene main_menu +120 slider \"MenuCanvas/Settings Panel/Card/Music/Slider\" 0.25",
+            "scene main_menu +150 click \"SoundToggle\"",
+            "scene main_menu +170 click \"MusicToggle\"",
+            "scene main_menu +200 quit", ""));
+        var args = new List<string> { "--headless", "--data-dir", dir.Path, "--fixed-dt", "0.0166667", "--report", dir.File("r.json"), "--scene", "main_menu",
+            "--frames", "1000", "--input-script", dir.File("s.txt"), "--pref", "sound_value=float:1", "--pref", "music_value=float:0.7" };
+        try
+        {
+            using (var host = new GameHost(GameOptions.Parse(args, out _)!)) Assert.Equal(0, host.RunHeadless());
+        }
+        finally { Velmora.Game.frontend.settingStatus.status = false; }   // the run ends with the settings open
+        using var d = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        var audio = d.RootElement.GetProperty("audio").GetProperty("events").EnumerateArray()
+            .Select(e => (Frame: e.GetProperty("frame").GetInt64(), Kind: e.GetProperty("kind").GetString(), Source: e.GetProperty("source").GetString(),
+                Volume: e.GetProperty("volume").GetDouble())).ToList();
+        var music = audio.Where(a => a.Kind == "music_volume").Select(a => (a.Frame, a.Volume)).ToList();
+        Assert.Equal(new[] { (1L, 0.7), (120L, 0.25), (170L, 0.0) }, music);
+        var clicks = audio.Where(a => a.Source == "Main Camera").Select(a => (a.Frame, a.Volume)).ToList();
+        // The sound toggle clicks before it turns the sound off; the click after that is silent.
+        Assert.Equal(new[] { (60L, 1.0), (150L, 1.0), (170L, 0.0) }, clicks);
+    }
 }
