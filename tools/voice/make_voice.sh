@@ -24,7 +24,11 @@ mission_failed|mission failed|145
 try_again|try again|150
 try_some_other_time|try some other time|150
 you_are_not_good|you are not good enough|150
-well_done|well done|150'
+well_done|well done|150
+level_complete|level complete|145
+objective_complete|objective complete|145
+not_for_the_job|you are not made for this job|150
+you_lose|you lose|140'
 
 echo "$lines" | while IFS='|' read -r name words speed; do
     espeak-ng -v en-us -s "$speed" -w "$tmp/raw.wav" "$words"

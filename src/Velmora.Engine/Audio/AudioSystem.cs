@@ -65,6 +65,12 @@ public sealed class AudioSystem : EngineSystem
     public int ActiveVoiceCount => voices.Length - free.Count;
     public int MaxVoices => voices.Length;
 
+    /// <summary>
+    /// Raised each time a voice starts: the source, the clip, the volume scale it was started with and whether it is
+    /// a one-shot (false for the source's own clip). For recording what is heard; runs on the main thread.
+    /// </summary>
+    public event Action<AudioSource, AudioClip, float, bool>? VoiceStarted;
+
     /// <summary>Voices ended early to make room for new ones.</summary>
     public int StolenVoices { get; private set; }
 
@@ -157,6 +163,11 @@ public sealed class AudioSystem : EngineSystem
         };
         source.voiceCount++;
         if (!oneShot) source.mainVoice = slot;
+        if (VoiceStarted is { } started)
+        {
+            try { started(source, clip, scale, oneShot); }
+            catch (Exception e) { Log.Exception("Audio voice-started listener", e); }
+        }
         return true;
     }
 

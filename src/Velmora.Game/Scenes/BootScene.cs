@@ -39,6 +39,8 @@ public static class BootScene
         MenuStyle.Label(card, "Text", "Velmora shows ads. May they be chosen for you?", MenuStyle.Body, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(520f, 60f), TextAnchor.MiddleCenter);
         dialog.SetActive(false);
 
+        audio.SoundRigs.Silent(engine);
+
         var boot = new GameObject("Preloader");
         var controller = boot.AddComponent<preloadingscene>(p =>
         {

@@ -42,6 +42,12 @@ public static class DrivingScene
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
         new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
+        // Sounds: the level music (tag "ingame_music"), the voice and effects director, the interface sounds on
+        // the main camera's object.
+        var tracks = audio.GameSounds.Music;
+        audio.SoundRigs.Music(e, "Level Music", tracks.Level, tracks.Win, "ingame_music");
+        audio.SoundRigs.Director(e);
+        if (kitCamera.Transform.Find("Main Camera") is { } ears) audio.SoundRigs.Interface(ears.GameObject);
         RaceCameraRigs.Minimap(e, minimapTexture);
 
         EnvironmentBuilder.StartBaking();
@@ -62,7 +68,11 @@ public static class DrivingScene
         new GameObject(e, "Race Positions").AddComponent<WayPointManager>();
 
         var flag = StartFlag(e);
-        CountdownRig.Build(e, display.countdownText);
+        // A horn from the start line just after "go" (on its own object: the flag is hidden when the race starts).
+        audio.SoundRigs.Timed(new GameObject(e, "Start Horn"), audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f);
+        var countdown = CountdownRig.Build(e, display.countdownText, audio.GameSounds.Voice("three"), audio.GameSounds.Voice("two"),
+            audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"));
+        if (countdown.Transform.Find("Countdown") is { } caller) audio.SoundRigs.Effects(caller.GameObject);
 
         var starter = new GameObject(e, "game_starter") { Tag = "gamestarter" };
         starter.AddComponent<game_starter>(g =>

@@ -28,6 +28,9 @@ public static class GameSetup
         engine.Time.TargetFrameRate = 60;
         race.RaceHooks.Install();
         hud.HudReport.Install();
+        audio.AudioLog.Install();
+        // The music is rendered on a worker thread while the boot screen shows.
+        audio.GameSounds.StartRendering();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));

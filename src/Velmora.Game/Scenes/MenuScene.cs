@@ -18,6 +18,8 @@ public static class MenuScene
         var engine = GameEngine.Current;
         MenuReport.Install();
         var world = Showroom.Build(engine);
+        audio.SoundRigs.Music(engine, "Menu Music", audio.GameSounds.Music.Menu);
+        audio.SoundRigs.Interface(world.Camera.GameObject);
         new GameObject("Links").AddComponent<links>();
 
         var canvas = UiBuilder.Canvas(engine, "MenuCanvas");

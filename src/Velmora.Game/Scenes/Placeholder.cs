@@ -9,6 +9,7 @@ public static class Placeholder
     {
         var root = new GameObject("Placeholder");
         root.AddComponent<PlaceholderInfo>(p => p.Title = title);
+        audio.SoundRigs.Silent(GameEngine.Current);
     }
 }
 

@@ -13,6 +13,8 @@ public static partial class HudBuilder
     {
         var (panel, card) = Overlay(canvas, "Pause", 560f, 520f);
         gui.pause_panel = panel;
+        // The pause panel is a settings panel: while it is open the music and sound buttons are heard at once.
+        panel.AddComponent<frontend.settingStatus>();
         var c = card.Transform;
         Label(c, "Title", "PAUSED", 46, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(28f, 56f, 24f);
         var resume = Button(c, "Resume", "RESUME", gui.resume_pressed, primary: true, fontSize: 30f);

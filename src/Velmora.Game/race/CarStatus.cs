@@ -149,6 +149,7 @@ public sealed partial class CarStatus : Component
             var cc = RaceScene.Controller(GameObject);
             if (cc != null) cc.NoS = 100f;
             gui_script?.Make_NOS_Interactable();
+            RaceScene.SendToTagged(Engine, "interactive_sound", "play_PickUpItem_Sound");
             GameObject.Destroy(o);
         }
 

@@ -140,6 +140,8 @@ public static class EnvironmentBuilder
         fireworks.Transform.Position = lap.Position;
         fireworks.Transform.Rotation = lap.Rotation;
         fireworks.AddComponent<FireworksShow>();
+        // Heard while the show runs: a burst at once, then one every 1.4 s.
+        audio.SoundRigs.Timed(fireworks, audio.GameSounds.Fireworks, 0f, playAtStart: true, interval: 1.4f, spatial: 0.5f);
         fireworks.SetActive(false);
 
         var looks = LooksOf(def);
