@@ -41,6 +41,7 @@ public static class DrivingScene
         var display = hud.GetComponent<HudDisplay>()!;
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
         new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        new GameObject(e, "Links").AddComponent<ads.links>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
         RaceCameraRigs.Minimap(e, minimapTexture);
 
