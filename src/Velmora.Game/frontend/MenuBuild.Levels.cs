@@ -172,13 +172,14 @@ public sealed class level_strip_keys : Component
     protected override void Update()
     {
         var ui = UiSystem.Of(Engine);
-        var input = Engine.GetSystem<InputSystem>()?.State;
+        var system = Engine.GetSystem<InputSystem>();
         var f = ui.Focused;
-        if (input != null && f != null && ReferenceEquals(f, lastFocused))
+        if (system != null && f != null && ReferenceEquals(f, lastFocused))
         {
+            var input = system.State;
             int k = cards.IndexOf(f.GameObject);
-            int step = input.GetKeyDown(Key.Right) || input.AnyPadButtonDown(PadButton.DPadRight) ? 1
-                : input.GetKeyDown(Key.Left) || input.AnyPadButtonDown(PadButton.DPadLeft) ? -1 : 0;
+            int step = system.Bindings.Pressed(input, InputAction.MenuRight) ? 1
+                : system.Bindings.Pressed(input, InputAction.MenuLeft) ? -1 : 0;
             if (k > 0 && step != 0)
             {
                 int next = k + step;
