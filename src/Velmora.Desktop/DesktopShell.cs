@@ -27,6 +27,7 @@ public static class DesktopShell
         if (window == null) return ExitCodes.NoWindow;
 
         var engine = host.Engine;
+        engine.Platform.OpenUrlHandler = url => BrowserOpener.Open(url);
         engine.AddSystem(new RaylibRenderSystem(window));
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         using var painter = new RaylibUiPainter(engine);

@@ -13,7 +13,7 @@ public sealed partial class UiSystem
     // Held-direction repeat for keys, the D-pad and the stick.
     MoveDirection? heldDirection;
     float repeatTimer;
-    const float RepeatDelay = 0.4f, RepeatInterval = 0.12f, StickThreshold = 0.5f;
+    const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
     /// <summary>The control with keyboard and gamepad focus.</summary>
     public Selectable? Focused => focused;
@@ -165,11 +165,15 @@ public sealed partial class UiSystem
 
     // ---- Keyboard and gamepad ----
 
-    void ProcessNavigation(InputState input, float dt)
+    /// <summary>
+    /// Focus moves, submit and back read the action table (<see cref="InputAction.MenuLeft"/> and its kin,
+    /// <see cref="InputAction.Confirm"/>, <see cref="InputAction.Back"/>), so a player's remapping reaches the menus.
+    /// </summary>
+    void ProcessNavigation(InputState input, InputBindings bindings, float dt)
     {
         if (!KeyboardNavigation) { heldDirection = null; return; }
 
-        var dir = HeldDirection(input);
+        var dir = HeldDirection(input, bindings);
         MoveDirection? fire = null;
         if (dir != heldDirection)
         {
@@ -184,26 +188,35 @@ public sealed partial class UiSystem
         }
         if (fire != null) Navigate(fire.Value);
 
-        bool submit = input.GetKeyDown(Key.Enter) || input.AnyPadButtonDown(PadButton.A);
+        bool submit = bindings.Pressed(input, InputAction.Confirm);
         if (submit && focused != null && IsFocusable(focused) && focused is ISubmitHandler sh)
         {
             try { sh.OnSubmit(); }
             catch (Exception e) { Log.Exception("UI submit on '" + focused.Name + "'", e); }
         }
-        if (input.GetKeyDown(Key.Escape) || input.AnyPadButtonDown(PadButton.B)) Back.Invoke();
+        if (bindings.Pressed(input, InputAction.Back)) Back.Invoke();
     }
 
-    static MoveDirection? HeldDirection(InputState input)
+    static readonly (InputAction Action, MoveDirection Dir)[] MenuMoves =
     {
-        if (input.GetKey(Key.Left) || input.AnyPadButton(PadButton.DPadLeft)) return MoveDirection.Left;
-        if (input.GetKey(Key.Right) || input.AnyPadButton(PadButton.DPadRight)) return MoveDirection.Right;
-        if (input.GetKey(Key.Up) || input.AnyPadButton(PadButton.DPadUp)) return MoveDirection.Up;
-        if (input.GetKey(Key.Down) || input.AnyPadButton(PadButton.DPadDown)) return MoveDirection.Down;
-        float x = input.AnyPadAxis(PadAxis.LeftX), y = input.AnyPadAxis(PadAxis.LeftY);
-        if (MathF.Abs(x) >= StickThreshold && MathF.Abs(x) >= MathF.Abs(y)) return x < 0f ? MoveDirection.Left : MoveDirection.Right;
-        // Stick Y grows downwards, as pads report it.
-        if (MathF.Abs(y) >= StickThreshold) return y < 0f ? MoveDirection.Up : MoveDirection.Down;
-        return null;
+        (InputAction.MenuLeft, MoveDirection.Left), (InputAction.MenuRight, MoveDirection.Right),
+        (InputAction.MenuUp, MoveDirection.Up), (InputAction.MenuDown, MoveDirection.Down),
+    };
+
+    /// <summary>The menu direction pushed furthest (a key counts fully, a stick by how far it leans); on a tie the
+    /// first of left, right, up, down.</summary>
+    static MoveDirection? HeldDirection(InputState input, InputBindings bindings)
+    {
+        MoveDirection? best = null;
+        float bestValue = 0f;
+        foreach (var (action, dir) in MenuMoves)
+        {
+            float v = bindings.Axis(input, action);
+            if (v < bindings.PressThreshold || v <= bestValue) continue;
+            bestValue = v;
+            best = dir;
+        }
+        return best;
     }
 
     /// <summary>Moves focus one step (or lets the focused control use the direction, as a slider does).</summary>
@@ -240,35 +253,49 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// The reachable control that lies most squarely in the direction: the highest ratio of the distance along the
-    /// direction to the squared distance, measured from the edge of the focused control.
+    /// The reachable control next in the direction, as the screen shows it: a candidate lies beyond the focused
+    /// control's edge, either in its row (or column) or within 45 degrees of the direction; the nearest wins, a
+    /// step sideways out of the row counting three times, so the neighbour in the same row comes before a nearer
+    /// one above or below it.
     /// </summary>
     public Selectable? FindSelectable(Selectable from, MoveDirection dir)
     {
-        var d = dir switch
-        {
-            MoveDirection.Left => new Vector2(-1f, 0f),
-            MoveDirection.Right => new Vector2(1f, 0f),
-            MoveDirection.Up => new Vector2(0f, -1f),
-            _ => new Vector2(0f, 1f),
-        };
-        var fromRect = from.RectTransform.ScreenGeometry.Bounds;
-        var start = fromRect.Center + d * fromRect.Size * 0.5f;
+        bool horizontal = dir is MoveDirection.Left or MoveDirection.Right;
+        float sign = dir is MoveDirection.Right or MoveDirection.Down ? 1f : -1f;
+        var f = from.RectTransform.ScreenGeometry.Bounds;
         Selectable? best = null;
-        float bestScore = 0f;
+        float bestScore = float.MaxValue;
         for (int i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
             if (ReferenceEquals(s, from) || !IsFocusable(s)) continue;
-            var c = s.RectTransform.ScreenGeometry.Bounds.Center;
-            var v = c - start;
-            float along = Vector2.Dot(d, v);
-            if (along <= 0f) continue;
-            float score = along / MathF.Max(1e-3f, v.LengthSquared());
-            if (score <= bestScore || !IsReachable(s)) continue;
+            var c = s.RectTransform.ScreenGeometry.Bounds;
+            float score = NavigationScore(f, c, horizontal, sign);
+            if (score >= bestScore || !IsReachable(s)) continue;
             bestScore = score;
             best = s;
         }
         return best;
+    }
+
+    /// <summary>How far the candidate is in the direction; <see cref="float.MaxValue"/> when it is not that way.</summary>
+    internal static float NavigationScore(Rect from, Rect to, bool horizontal, float sign)
+    {
+        // Along the direction: positions times the sign, so "beyond" always means larger.
+        float fLo = horizontal ? from.X : from.Y, fHi = horizontal ? from.XMax : from.YMax;
+        float cLo = horizontal ? to.X : to.Y, cHi = horizontal ? to.XMax : to.YMax;
+        float fEdge = sign > 0f ? fHi : -fLo;
+        float cNear = sign > 0f ? cLo : -cHi;
+        float fCentre = sign * (fLo + fHi) * 0.5f, cCentre = sign * (cLo + cHi) * 0.5f;
+        if (cCentre <= fEdge) return float.MaxValue;
+        float along = MathF.Max(0f, cNear - fEdge);
+
+        // Across it: the gap between the two spans, zero when they share a row (or column).
+        float pfLo = horizontal ? from.Y : from.X, pfHi = horizontal ? from.YMax : from.XMax;
+        float pcLo = horizontal ? to.Y : to.X, pcHi = horizontal ? to.YMax : to.XMax;
+        float gap = MathF.Max(0f, MathF.Max(pcLo - pfHi, pfLo - pcHi));
+        float offset = MathF.Abs((pcLo + pcHi) * 0.5f - (pfLo + pfHi) * 0.5f);
+        if (gap > 0f && offset > cCentre - fCentre) return float.MaxValue;
+        return along + 3f * gap + 0.001f * offset;
     }
 }

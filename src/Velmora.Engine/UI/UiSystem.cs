@@ -82,11 +82,11 @@ public sealed partial class UiSystem : EngineSystem
     {
         float dt = Engine.Time.UnscaledDeltaTime;
         Traverse(emit: false);
-        var input = Engine.GetSystem<InputSystem>()?.State;
-        if (input != null)
+        var inputSystem = Engine.GetSystem<InputSystem>();
+        if (inputSystem != null)
         {
-            ProcessPointer(input);
-            ProcessNavigation(input, dt);
+            ProcessPointer(inputSystem.State);
+            ProcessNavigation(inputSystem.State, inputSystem.Bindings, dt);
         }
         if (focused != null && !IsFocusable(focused)) focused = null;
         for (int i = 0; i < scrollRects.Count; i++)

@@ -80,7 +80,11 @@ public sealed class links : Component
         return true;
     }
 
-    /// <summary>Opens an address in the system browser; anything but an absolute https address is refused.</summary>
+    /// <summary>
+    /// Every store, more-games and privacy button of the menus and the level opens its address here; the address
+    /// goes on to the platform's opener (the system browser on the desktop). Anything but an absolute https
+    /// address is refused.
+    /// </summary>
     public static void Open(GameEngine engine, string? url)
     {
         if (!IsSafe(url))

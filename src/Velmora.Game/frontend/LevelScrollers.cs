@@ -50,19 +50,29 @@ public sealed class LevelSelectionScroll : Component
         if (!start || !panel.IsAlive()) return;
         if (time_Fac <= 1f)
         {
-            panel!.Transform.Position = Vector3.Lerp(InitalPos, DestPos, time_Fac);
+            MoveAlong(Vector3.Lerp(InitalPos, DestPos, time_Fac));
             time_Fac += 1f / frames;
             return;
         }
         // Summed steps stop short of 1; the glide ends on the level itself.
-        panel!.Transform.Position = DestPos;
+        MoveAlong(DestPos);
         start = false;
     }
 
     protected override void OnDisable()
     {
         start = false;
-        if (panel.IsAlive()) panel!.Transform.Position = OriginalPos_PanelObj;
+        if (panel.IsAlive()) MoveAlong(OriginalPos_PanelObj);
+    }
+
+    /// <summary>
+    /// Moves the panel along the scroll direction only: the other coordinate is the layout's, which changes with
+    /// the window (the panel's position read while it was hidden can be from another window size).
+    /// </summary>
+    void MoveAlong(Vector3 to)
+    {
+        var now = panel!.Transform.Position;
+        panel.Transform.Position = Scroll_Type == selectType.HORIZONTAL ? new Vector3(to.X, now.Y, now.Z) : new Vector3(now.X, to.Y, now.Z);
     }
 
     public void StartDrag() => start = false;

@@ -9,7 +9,7 @@ namespace Velmora.Game.frontend;
 public static partial class MenuBuild
 {
     public const int LevelsPerPage = 10, LevelPages = 3;
-    const float CardWidth = 170f, CardStep = 190f, StripHeight = 220f;
+    const float CardWidth = 170f, CardStep = 190f, StripHeight = 220f, SideMargin = 40f;
 
     /// <summary>
     /// The level pages: a strip of ten level cards per page (open, locked, and the newest open one pulsing),
@@ -35,7 +35,9 @@ public static partial class MenuBuild
         }
 
         var view = UiBuilder.ScrollView(screen.Transform, "Strip", new Vector2(LevelsPerPage * CardStep + 20f, StripHeight), horizontal: true, vertical: false);
-        RectTransform.Of(view.GameObject).Place(Bottom, new Vector2(0f, 30f), new Vector2(1200f, StripHeight), Bottom);
+        // The strip spans the screen less a margin each side, so a narrow window (800×600 is 1108 units wide)
+        // shows fewer cards instead of cutting the first one off.
+        RectTransform.Of(view.GameObject).Set(new Vector2(0f, 0f), new Vector2(1f, 0f), Bottom, new Vector2(0f, 30f), new Vector2(-2f * SideMargin, StripHeight));
         view.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);
         view.MovementType = MovementType.Elastic;
         var content = view.Content!;
@@ -82,12 +84,14 @@ public static partial class MenuBuild
         view.OnBeginDrag.AddListener(scroll.StartDrag);
         screen.GameObject.AddComponent<level_strip_keys>(k => { k.view = view; k.cards = locks.unlocked_levels; });
 
+        // Page buttons hold to the right edge and the car's name to the left one, whatever the window's shape.
         float above = 30f + StripHeight + 14f;
-        MenuStyle.Secondary(screen.Transform, "Page back", "\u2190", pages.pre_btn_click, Bottom, new Vector2(330f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
-        var pageLabel = MenuStyle.Label(screen.Transform, "Page", "Page 1 / 3", MenuStyle.Body, Bottom, new Vector2(450f, above), new Vector2(160f, 48f), TextAnchor.MiddleCenter, pivot: Bottom);
+        var right = new Vector2(1f, 0f);
+        MenuStyle.Secondary(screen.Transform, "Page back", "\u2190", pages.pre_btn_click, right, new Vector2(-SideMargin - 270f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
+        var pageLabel = MenuStyle.Label(screen.Transform, "Page", "Page 1 / 3", MenuStyle.Body, right, new Vector2(-SideMargin - 150f, above), new Vector2(160f, 48f), TextAnchor.MiddleCenter, pivot: Bottom);
         pageLabel.GameObject.AddComponent<page_label>(p => { p.pages = pages; p.text = pageLabel; });
-        MenuStyle.Secondary(screen.Transform, "Page next", "\u2192", pages.next_btn_click, Bottom, new Vector2(570f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
-        var carName = MenuStyle.Label(screen.Transform, "Your car", "", MenuStyle.Body, Bottom, new Vector2(-600f, above), new Vector2(560f, 48f), pivot: Vector2.Zero);
+        MenuStyle.Secondary(screen.Transform, "Page next", "\u2192", pages.next_btn_click, right, new Vector2(-SideMargin - 30f, above), new Vector2(60f, 48f), MenuStyle.Body, Bottom);
+        var carName = MenuStyle.Label(screen.Transform, "Your car", "", MenuStyle.Body, Vector2.Zero, new Vector2(SideMargin, above), new Vector2(520f, 48f), pivot: Vector2.Zero);
         carName.GameObject.AddComponent<selected_car_label>(l => l.text = carName);
 
         screen.GameObject.AddComponent<level_cars_controller>(c =>
@@ -168,13 +172,14 @@ public sealed class level_strip_keys : Component
     protected override void Update()
     {
         var ui = UiSystem.Of(Engine);
-        var input = Engine.GetSystem<InputSystem>()?.State;
+        var system = Engine.GetSystem<InputSystem>();
         var f = ui.Focused;
-        if (input != null && f != null && ReferenceEquals(f, lastFocused))
+        if (system != null && f != null && ReferenceEquals(f, lastFocused))
         {
+            var input = system.State;
             int k = cards.IndexOf(f.GameObject);
-            int step = input.GetKeyDown(Key.Right) || input.AnyPadButtonDown(PadButton.DPadRight) ? 1
-                : input.GetKeyDown(Key.Left) || input.AnyPadButtonDown(PadButton.DPadLeft) ? -1 : 0;
+            int step = system.Bindings.Pressed(input, InputAction.MenuRight) ? 1
+                : system.Bindings.Pressed(input, InputAction.MenuLeft) ? -1 : 0;
             if (k > 0 && step != 0)
             {
                 int next = k + step;

@@ -11,18 +11,27 @@ public static partial class MenuBuild
 
     public static readonly Pack[] MedicPacks = { new(1, 20), new(3, 50), new(10, 150) };
     public static readonly Pack[] AirStrikePacks = { new(1, 30), new(3, 80), new(10, 250) };
+    public static readonly Pack[] GrenadePacks = { new(1, 25), new(3, 65), new(10, 200) };
 
-    /// <summary>The shop (tagged "nec", opened over the current panel by the menu's Shop button): two pages of packs.</summary>
+    /// <summary>What each consumable does in a level, as the shop's cards say it.</summary>
+    public const string MedicAbout = "Puts your car back on the road";
+    public const string AirStrikeAbout = "A burst of speed when you need it";
+    public const string GrenadeAbout = "Slows the rivals close to you";
+
+    /// <summary>The shop (tagged "nec", opened over the current panel by the menu's Shop button): a page of packs per consumable.</summary>
     public static store_selection ShopPanel(Transform canvas, Menu menu)
     {
         var screen = MenuStyle.Screen(canvas, "Shop Panel", dim: true);
         screen.GameObject.Tag = "nec";
         var shop = screen.GameObject.AddComponent<store_selection>();
         MenuStyle.Header(screen.Transform, "Shop", shop.back_pressed);
-        MenuStyle.Secondary(screen.Transform, "Tab medic", "Medic kits", () => shop.button_item_clicked(0), Top, new Vector2(-110f, -100f), new Vector2(200f, 48f), MenuStyle.Body, Top);
-        MenuStyle.Secondary(screen.Transform, "Tab air strike", "Air strikes", () => shop.button_item_clicked(1), Top, new Vector2(110f, -100f), new Vector2(200f, 48f), MenuStyle.Body, Top);
-        shop.store_item_active.Add(PackPage(screen.Transform, "Medic page", "Medic kit", "Medic kits", "Repairs your car during a level", value_type.medic, MedicPacks, b => shop.buy_medic_pack(b)));
-        shop.store_item_active.Add(PackPage(screen.Transform, "Air strike page", "Air strike", "Air strikes", "Clears the road ahead", value_type.airstrike, AirStrikePacks, b => shop.buy_air_strike_pack(b)));
+        var tab = new Vector2(200f, 48f);
+        MenuStyle.Secondary(screen.Transform, "Tab medic", "Medic kits", () => shop.button_item_clicked(0), Top, new Vector2(-220f, -100f), tab, MenuStyle.Body, Top);
+        MenuStyle.Secondary(screen.Transform, "Tab air strike", "Air strikes", () => shop.button_item_clicked(1), Top, new Vector2(0f, -100f), tab, MenuStyle.Body, Top);
+        MenuStyle.Secondary(screen.Transform, "Tab grenade", "Grenades", () => shop.button_item_clicked(2), Top, new Vector2(220f, -100f), tab, MenuStyle.Body, Top);
+        shop.store_item_active.Add(PackPage(screen.Transform, "Medic page", "Medic kit", "Medic kits", MedicAbout, value_type.medic, MedicPacks, b => shop.buy_medic_pack(b)));
+        shop.store_item_active.Add(PackPage(screen.Transform, "Air strike page", "Air strike", "Air strikes", AirStrikeAbout, value_type.airstrike, AirStrikePacks, b => shop.buy_air_strike_pack(b)));
+        shop.store_item_active.Add(PackPage(screen.Transform, "Grenade page", "Grenade", "Grenades", GrenadeAbout, value_type.grenade, GrenadePacks, b => shop.buy_grenade_pack(b)));
         screen.GameObject.SetActive(false);
         return shop;
     }

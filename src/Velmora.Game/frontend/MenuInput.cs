@@ -6,7 +6,7 @@ using Velmora.Engine.UI;
 namespace Velmora.Game.frontend;
 
 /// <summary>
-/// Esc and pad B in the menus: the first shown panel of the list (pop-ups first, then the screens) takes its
+/// The Back action (Esc and pad B unless remapped) in the menus: the first shown panel of the list (pop-ups first, then the screens) takes its
 /// way back. Nothing happens while the loading screen is up.
 /// </summary>
 public sealed class menu_back_key : Component
@@ -43,8 +43,8 @@ public sealed class menu_back_key : Component
 }
 
 /// <summary>
-/// Keyboard and pad focus in the menus: Tab and Shift+Tab walk the controls in reading order, a direction or
-/// Enter with nothing focused focuses the first control, and a ring in the accent colour marks the focused
+/// Keyboard and pad focus in the menus: Tab and Shift+Tab walk the controls in reading order, a menu direction
+/// or Confirm (as the action table binds them) with nothing focused focuses the first control, and a ring in the accent colour marks the focused
 /// control while the player uses the keyboard or a pad (moving the mouse hides it).
 /// </summary>
 public sealed class menu_focus : Component
@@ -62,13 +62,13 @@ public sealed class menu_focus : Component
 
     protected override void Update()
     {
-        var input = Engine.GetSystem<InputSystem>()?.State;
-        if (input == null || ui == null) return;
-        bool nav = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)
-            || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.AnyPadButtonDown(PadButton.A)
-            || input.AnyPadButtonDown(PadButton.DPadUp) || input.AnyPadButtonDown(PadButton.DPadDown)
-            || input.AnyPadButtonDown(PadButton.DPadLeft) || input.AnyPadButtonDown(PadButton.DPadRight)
-            || MathF.Abs(input.AnyPadAxis(PadAxis.LeftX)) > 0.5f || MathF.Abs(input.AnyPadAxis(PadAxis.LeftY)) > 0.5f;
+        var system = Engine.GetSystem<InputSystem>();
+        if (system == null || ui == null) return;
+        var input = system.State;
+        var actions = system.Bindings;
+        bool nav = input.GetKeyDown(Key.Tab) || actions.Pressed(input, InputAction.Confirm)
+            || actions.Pressed(input, InputAction.MenuUp) || actions.Pressed(input, InputAction.MenuDown)
+            || actions.Pressed(input, InputAction.MenuLeft) || actions.Pressed(input, InputAction.MenuRight);
         if (nav) keyboardMode = true;
         else if (input.PointerDelta.LengthSquared() > 4f || input.GetPointerDown(PointerButton.Left)) keyboardMode = false;
 

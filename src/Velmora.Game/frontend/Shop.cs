@@ -76,6 +76,13 @@ public sealed class store_selection : Component
         Click();
     }
 
+    /// <summary>Grenades are sold like the other consumables, adding to "grenade_count".</summary>
+    public void buy_grenade_pack(GameObject? button)
+    {
+        Buy(button, PrefKeys.grenade_count);
+        Click();
+    }
+
     void Buy(GameObject? button, string countKey)
     {
         var meta = button.IsAlive() ? button!.GetComponent<purchase_meta>() : null;

@@ -38,8 +38,8 @@ public sealed class inventory : Component
     public void show_level()
     {
         int a = Level;
-        // The bar is full at the top level, whatever the number of levels.
-        if (bar_image != null) bar_image.FillAmount = final_value > 0 ? (float)a / final_value : 1f;
+        // A fifth of the bar per level, whatever the number of levels: a stat of 3 levels tops out at 0.6.
+        if (bar_image != null) bar_image.FillAmount = a * 0.2f;
         GetComponentInChildren<bar_fill>(includeInactive: true)?.Refresh();
         if (a < final_value)
         {

@@ -56,14 +56,18 @@ public sealed class main_menu_1 : Component
     }
 
     /// <summary>
-    /// After a level's next or upgrade button the menu opens on the level pages. The request is used once:
-    /// a later way back (home) lands on the main panel again.
+    /// After a level's next or upgrade button the menu opens on the level pages. That request stays up, so
+    /// every later return to the menu in this run opens the level pages too; the weapon request is used once.
     /// </summary>
     void ChooseFirstPanel()
     {
-        if (GameManager1.make_character_selection || GameManager1.make_weapon_selection)
+        if (GameManager1.make_character_selection)
         {
-            GameManager1.make_character_selection = false;
+            MenuCalls.Show(main_menu_panel, false);
+            MenuCalls.Show(level_selection_panel, true);
+        }
+        else if (GameManager1.make_weapon_selection)
+        {
             GameManager1.make_weapon_selection = false;
             MenuCalls.Show(main_menu_panel, false);
             MenuCalls.Show(level_selection_panel, true);

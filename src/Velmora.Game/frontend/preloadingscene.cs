@@ -35,16 +35,15 @@ public sealed class preloadingscene : Component
     {
         if (Engine.Platform.IsDevelopmentBuild)
         {
-            // Testing mode skips the country test from the first check on: the flag is up before the gate
-            // looks again with the date moved into the past.
-            can_ignour_country = true;
-            ignore_country = true;
+            // The gate looks again with the date moved into the past before Start copies the country flag, so
+            // this first check still sees ignore_country as it was (off in a fresh run).
             var gate = date_checker.IsAlive() ? date_checker!.GetComponent<read_date>() : null;
             if (gate != null && !doNotAlterDateChecker)
             {
                 gate.expected_year = 2010;
                 gate.Check_For_Release();
             }
+            can_ignour_country = true;
             default_coins = doNotIncreaseCoins ? 20 : 999999;
         }
         else

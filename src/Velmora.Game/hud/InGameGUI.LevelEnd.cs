@@ -14,9 +14,6 @@ public partial class InGameGUI
     /// <summary>Place labels of the end screens by place index 0 to 3.</summary>
     public static IReadOnlyList<string> Places => PlaceLabels;
 
-    /// <summary>Store and web pages; set by the cross-promotion layer when it exists.</summary>
-    public static string? RatingLink, MoreGamesLink, PrivacyLink;
-
     /// <summary>Headless autopilot runs without a frame limit or script stop this many seconds after the end screen.</summary>
     public const float HeadlessQuitDelay = 2f;
 
@@ -250,8 +247,7 @@ public partial class InGameGUI
     public void rate_us_pressed()
     {
         Engine.Store.SetInt(PrefKeys.rate_us_pressed, 1);
-        if (!string.IsNullOrEmpty(RatingLink)) Engine.Platform.OpenUrl(RatingLink);
-        else Log.Info("No rating page is set");
+        ads.links.Open(Engine, ads.links.rate_us_link);
         rate_us_panel?.SetActive(false);
         RaceScene.Click(Engine);
     }

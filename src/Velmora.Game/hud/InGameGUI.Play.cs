@@ -274,15 +274,13 @@ public partial class InGameGUI
 
     public void open_more_games()
     {
-        if (!string.IsNullOrEmpty(MoreGamesLink)) Engine.Platform.OpenUrl(MoreGamesLink);
-        else Log.Info("No more-games page is set");
+        ads.links.Open(Engine, ads.links.more_games_link);
         RaceScene.Click(Engine);
     }
 
     public void open_privacy_link()
     {
-        if (!string.IsNullOrEmpty(PrivacyLink)) Engine.Platform.OpenUrl(PrivacyLink);
-        else Log.Info("No privacy page is set");
+        ads.links.Open(Engine, ads.links.privacy_link);
     }
 
     /// <summary>The countdown clock's tick; does nothing.</summary>

@@ -82,19 +82,26 @@ public class BootTests
     }
 
     [Theory]
-    // A release build before the release date keeps the gate shut; testing mode moves the date to 2010 and
-    // skips the country test from its very first check.
-    [InlineData(false, false, 2016)]
-    [InlineData(true, true, 2010)]
-    public void TestingModeOpensTheGateBeforeTheReleaseDateEvenForTheHeldBackCountry(bool development, bool open, int expectedYear)
+    // A release build before the release date keeps the gate shut. Testing mode moves the date to 2010 and
+    // checks again before the boot copies the country flag, so on this boot the held-back country still keeps
+    // the gate shut; another country opens it at once. Every later check of this run skips the country test.
+    [InlineData(false, "Pakistan", 2016, false, false)]
+    [InlineData(true, "Pakistan", 2010, false, true)]
+    [InlineData(true, "India", 2010, true, true)]
+    public void TestingModesFirstCheckStillSeesTheCountryFlagAsItWasBeforeThisBoot(bool development, string country, int expectedYear, bool openOnBoot, bool openOnLaterCheck)
     {
-        var (e, _, gate) = BootRig(development, false, new DateTime(2012, 3, 1), s => s.SetString("which_country", "Pakistan"));
+        var (e, _, gate) = BootRig(development, false, new DateTime(2012, 3, 1), s => s.SetString("which_country", country));
         using (e)
         {
-            Assert.Equal(open, read_date.dev_release);
             Assert.Equal(expectedYear, gate.expected_year);
-            Assert.Equal(open ? 1 : 0, e.Store.GetInt("dev_rel"));
+            Assert.Equal(openOnBoot, read_date.dev_release);
+            Assert.Equal(openOnBoot ? 1 : 0, e.Store.GetInt("dev_rel"));
             Assert.Equal(development, preloadingscene.ignore_country);
+
+            // A later check in the same run (the gate object of another scene) sees the copied flag.
+            gate.Check_For_Release();
+            Assert.Equal(openOnLaterCheck, read_date.dev_release);
+            Assert.Equal(openOnLaterCheck ? 1 : 0, e.Store.GetInt("dev_rel"));
         }
         MenuWorld.ResetStatics();
     }

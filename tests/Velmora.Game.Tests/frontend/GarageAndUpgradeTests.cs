@@ -198,6 +198,22 @@ public class GarageAndUpgradeTests
         Assert.Equal(coinPanel, w.Shown("CoinPanel"));
     }
 
+    [Theory]
+    // levels of the stat, stored level → bar fill, caption, price text
+    [InlineData(3, 3, 0.6f, "6/10", "UPGRADED")]   // three levels top out at 0.6: a fifth per level
+    [InlineData(3, 2, 0.4f, "4/10", "250")]
+    [InlineData(5, 5, 1f, "10/10", "UPGRADED")]
+    public void TheBarFillsAFifthPerLevelWhateverTheNumberOfLevels(int levels, int stored, float fill, string caption, string price)
+    {
+        using var w = OpenUpgrades(s => s.SetInt("weapon_1_damage", stored));
+        var row = Row(w, 1, "damage");
+        row.final_value = levels;
+        row.show_level();
+        Assert.Equal(fill, row.bar_image!.FillAmount, 3);
+        Assert.Equal(caption, row.GetComponent<bar_fill>()!.percentage_text!.Content);
+        Assert.Equal(price, row.upgrade_price_text!.Content);
+    }
+
     [Fact]
     public void TheSelectedCarsStatsFollowAPurchaseAndThePipsShowIt()
     {

@@ -5,15 +5,15 @@ using Velmora.Game.frontend;
 namespace Velmora.Game.Tests.frontend;
 
 /// <summary>
-/// Every menu screen as the player meets it, checked as the painter would draw it at 1280×720 and 1920×1080:
-/// each text inside its own rectangle and on screen, no two visible texts on top of each other, text at least
-/// 14 px at 1280×720, buttons large enough.
+/// Every menu screen as the player meets it, checked as the painter would draw it at 800×600, 1280×720 and
+/// 1920×1080: each text inside its own rectangle and on screen, no two visible texts on top of each other, text at
+/// least 14 px at 1280×720, buttons large enough.
 /// </summary>
 public class MenuLayoutTests
 {
     public static readonly string[] States =
     {
-        "main", "car", "car-locked", "upgrades", "garage", "garage-locked", "levels", "levels-last", "shop", "shop-air",
+        "main", "car", "car-locked", "upgrades", "garage", "garage-locked", "levels", "levels-last", "shop", "shop-air", "shop-grenade",
         "coins", "settings", "controls", "languages", "question", "rate",
     };
 
@@ -37,6 +37,7 @@ public class MenuLayoutTests
             case "levels": case "levels-last": w.Press("Play"); w.Press("Continue"); w.Step(30); break;
             case "shop": w.Press("Shop"); break;
             case "shop-air": w.Press("Shop"); w.Press("Air strikes"); break;
+            case "shop-grenade": w.Press("Shop"); w.Press("Grenades"); break;
             case "coins": w.Press("Shop"); w.Press("Buy"); break;
             case "settings": w.Press("Settings"); break;
             case "controls": w.Press("Controls"); break;
@@ -48,9 +49,12 @@ public class MenuLayoutTests
         return w;
     }
 
+    /// <summary>The smallest window the game supports, the default one and full HD.</summary>
+    public static readonly (int Width, int Height)[] Sizes = { (800, 600), (1280, 720), (1920, 1080) };
+
     public static IEnumerable<object[]> Cases() =>
         from state in States
-        from size in new[] { (1280, 720), (1920, 1080) }
+        from size in Sizes
         select new object[] { state, size.Item1, size.Item2 };
 
     [Theory]
@@ -58,6 +62,29 @@ public class MenuLayoutTests
     public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
     {
         using var w = Open(state, width, height);
+        var problems = MenuScreens.Problems(w.E);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    // window the menu was built in → window when the level pages open
+    [InlineData(1280, 720, 800, 600)]
+    [InlineData(800, 600, 1920, 1080)]
+    public void TheLevelStripStaysInPlaceAfterTheWindowChangesSize(int w0, int h0, int w1, int h1)
+    {
+        // The pages glide to the newest open level along the strip only; a position read while the pages
+        // were hidden, in the first window, must not move the cards up or down.
+        using var w = new MenuWorld(size: (w0, h0));
+        w.Step(3);
+        (w.E.Screen.Width, w.E.Screen.Height) = (w1, h1);
+        w.Step(3);
+        w.Press("Play");
+        w.Press("Continue");
+        w.Step(60);
+        var strip = w.E.Find("MenuCanvas/LevelSelection/Strip/Viewport")!.GetComponent<RectTransform>()!.ScreenRect;
+        var card = w.E.Find("MenuCanvas/LevelSelection/Strip/Viewport/Content/Page 1/Level 1")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(card.Y, strip.Y, strip.YMax);
+        Assert.InRange(card.YMax, strip.Y, strip.YMax);
         var problems = MenuScreens.Problems(w.E);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -88,7 +115,7 @@ public class MenuLayoutWindowTests
         Assert.NotNull(window);
         var all = new List<string>();
         foreach (var state in MenuLayoutTests.States)
-            foreach (var (wd, ht) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var (wd, ht) in MenuLayoutTests.Sizes)
             {
                 using var w = MenuLayoutTests.Open(state, wd, ht);
                 using var painter = new RaylibUiPainter(w.E);

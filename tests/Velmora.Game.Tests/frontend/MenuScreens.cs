@@ -6,8 +6,8 @@ namespace Velmora.Game.Tests.frontend;
 
 /// <summary>
 /// What the painter would draw, checked the way a player reads it: every visible text inside its own rectangle
-/// and on screen, no two visible texts on top of each other, type at least 14 px at 720 lines, buttons at least
-/// 48 px. Text cut away by a mask (a scrolled strip) is not visible and not checked; text a mask cuts in part
+/// and on screen, no two visible texts on top of each other, type at least 14 canvas units high (14 px at 1280×720)
+/// and buttons at least 48 units. Text cut away by a mask (a scrolled strip) is not visible and not checked; text a mask cuts in part
 /// is checked for the part that shows.
 /// </summary>
 static class MenuScreens
@@ -17,7 +17,8 @@ static class MenuScreens
         var problems = new List<string>();
         var ui = UiSystem.Of(e);
         ui.RebuildDrawList();
-        float scale = e.Screen.Height / 720f;
+        // Canvas units: 1 at 1280×720, 1.5 at 1920×1080, about 0.72 at 800×600 (the scaler matches width and height halfway).
+        float scale = ui.Canvases.FirstOrDefault(c => c.IsRootCanvas)?.ScaleFactor ?? e.Screen.Height / 720f;
         var screen = new Rect(0f, 0f, e.Screen.Width, e.Screen.Height);
         var cmds = ui.DrawList.Commands.ToArray();
         var texts = new List<(int Index, Rect Rect, Text Source, string Line)>();

@@ -9,10 +9,11 @@ namespace Velmora.Game.Tests.frontend;
 public class MenuTests
 {
     [Theory]
-    [InlineData("character")]
-    [InlineData("weapon")]
-    [InlineData("none")]
-    public void ALevelsNextOrUpgradeOpensTheLevelPagesOnceThenTheMenuOpensOnItsMainPanel(string request)
+    // request → level pages on this visit, level pages on the next visit (home from a level)
+    [InlineData("character", true, true)]   // next or upgrade: the request stays up for the rest of the run
+    [InlineData("weapon", true, false)]     // used once
+    [InlineData("none", false, false)]
+    public void ALevelsNextOrUpgradeOpensTheLevelPagesOnEveryLaterVisit(string request, bool levels, bool levelsLater)
     {
         MenuWorld.ResetStatics();
         using (var w = new MenuWorld(prefs: _ =>
@@ -21,19 +22,19 @@ public class MenuTests
             GameManager1.make_weapon_selection = request == "weapon";
         }))
         {
-            bool levels = request != "none";
             Assert.Equal(levels, w.Shown("LevelSelection"));
             Assert.Equal(!levels, w.Shown("MainMenu"));
-            Assert.False(GameManager1.make_character_selection || GameManager1.make_weapon_selection);
+            Assert.Equal(request == "character", GameManager1.make_character_selection);
+            Assert.False(GameManager1.make_weapon_selection);
             Assert.Equal(1, w.Banners);
             Assert.Equal("yes", w.Store.GetString("like_game"));
 
-            // A later return to the menu (home from a level) lands on the main panel.
             w.E.Scenes.LoadScene("main_menu");
             w.Step(2);
-            Assert.True(w.Shown("MainMenu"));
-            Assert.False(w.Shown("LevelSelection"));
+            Assert.Equal(levelsLater, w.Shown("LevelSelection"));
+            Assert.Equal(!levelsLater, w.Shown("MainMenu"));
         }
+        MenuWorld.ResetStatics();
     }
 
     [Theory]

@@ -10,12 +10,14 @@ namespace Velmora.Game.Tests.frontend;
 public class ShopAndSettingsTests
 {
     [Theory]
-    // coins, page (0 medic, 1 air strike), pack 0..2 → coins left, count after, coin panel shown
+    // coins, page (0 medic, 1 air strike, 2 grenade), pack 0..2 → coins left, count after, coin panel shown
     [InlineData(20, 0, 0, 0, 4, false)]
     [InlineData(50, 0, 1, 0, 6, false)]
     [InlineData(49, 0, 1, 49, 3, true)]
     [InlineData(250, 1, 2, 0, 12, false)]
     [InlineData(0, 1, 0, 0, 2, true)]
+    [InlineData(65, 2, 1, 0, 4, false)]    // grenades are bought like the others
+    [InlineData(24, 2, 0, 24, 1, true)]
     public void PacksCostExactlyTheirPriceAndShortCoinsOpenTheCoinPanel(int coins, int page, int pack, int left, int count, bool coinPanel)
     {
         using var w = new MenuWorld(prefs: s =>
@@ -23,16 +25,18 @@ public class ShopAndSettingsTests
             s.SetInt("total_coins", coins);
             s.SetInt("medic_pack_count", 3);
             s.SetInt("air_strike_count", 2);
+            s.SetInt("grenade_count", 1);
         });
         w.Press("Shop");
         Assert.True(w.Shown("Shop Panel"));
         Assert.False(w.Shown("MainMenu"));
         if (page == 1) w.Press("Air strikes");
+        if (page == 2) w.Press("Grenades");
         var pageObj = w.Find<store_selection>().store_item_active[page]!;
         var buy = pageObj.Transform.Find("Pack " + pack + "/Buy")!.GameObject;
         Assert.True(w.Ui.Click(buy));
         w.Step();
-        var key = page == 0 ? "medic_pack_count" : "air_strike_count";
+        var key = page switch { 0 => "medic_pack_count", 1 => "air_strike_count", _ => "grenade_count" };
         Assert.Equal((left, count), (w.Store.GetInt("total_coins"), w.Store.GetInt(key)));
         Assert.Equal(coinPanel, w.Shown("CoinPanel"));
         Assert.Equal(!coinPanel, w.Shown("Shop Panel"));
@@ -47,6 +51,21 @@ public class ShopAndSettingsTests
         Assert.True(w.Shown("Shop Panel"));
         w.Press("Back");
         Assert.True(w.Shown("MainMenu"));
+    }
+
+    [Theory]
+    // tab → what its cards say the consumable does in a level
+    [InlineData("Medic kits", "back on the road")]
+    [InlineData("Air strikes", "speed")]
+    [InlineData("Grenades", "Slows the rivals")]
+    public void EachPageSaysWhatItsConsumableDoesInALevel(string tab, string says)
+    {
+        using var w = new MenuWorld();
+        w.Press("Shop");
+        w.Press(tab);
+        var page = w.Find<store_selection>().store_item_active.Single(p => p!.ActiveSelf)!;
+        var about = Enumerable.Range(0, 3).Select(i => page.Transform.Find("Pack " + i + "/About")!.GameObject.GetComponent<Text>()!.Content).Distinct();
+        Assert.Contains(says, Assert.Single(about));
     }
 
     [Fact]
