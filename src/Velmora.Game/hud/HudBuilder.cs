@@ -43,7 +43,9 @@ public static partial class HudBuilder
     static GameObject BuildAll(GameEngine engine, HudOptions options)
     {
         var canvas = UiBuilder.Canvas(engine, RootName, options.SortingOrder);
-        canvas.GameObject.AddComponent<CanvasScaler>();
+        // Scaled by the screen's height: on screens narrower than 16:9 (4:3, 5:4) the type keeps its size against
+        // the screen and the canvas is narrower in units instead.
+        canvas.GameObject.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1f);
         var root = canvas.GameObject;
         root.Tag = "ingamegui";
         var gui = root.AddComponent<InGameGUI>();
@@ -196,6 +198,7 @@ public static partial class HudBuilder
     /// <summary>Canvas units of the parking top view's slot: left, under the clock and the consumables, where
     /// races show their standings; the gear panel stands beside it.</summary>
     public const float ParkingViewX = 24f, ParkingViewY = 192f, ParkingViewWidth = 270f, ParkingViewHeight = 208f;
+    public const float GearPanelX = ParkingViewX + ParkingViewWidth + 14f, GearPanelWidth = 150f;
 
     /// <summary>The slot the parking top view draws into, with a thin frame (the picture itself is the camera's).</summary>
     static void BuildParkingView(GameObject root, Transform t, HudDisplay display)
@@ -235,7 +238,7 @@ public static partial class HudBuilder
     static void BuildGearLever(Transform t, HudDisplay display)
     {
         var panel = Box(t, "Gear Lever", HudTheme.Panel);
-        panel.RectTransform.TopLeft(ParkingViewX + ParkingViewWidth + 14f, ParkingViewY, 150f, 3f * 62f + 22f);
+        panel.RectTransform.TopLeft(GearPanelX, ParkingViewY, GearPanelWidth, 3f * 62f + 22f);
         Label(panel.Transform, "Caption", "GEAR", 16, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Row(6f, 20f, 8f);
         (string Mark, string Key)[] marks = { ("D", "1"), ("P", "2"), ("R", "3") };
         var tiles = new Image[3];

@@ -226,6 +226,10 @@ public sealed class HudDisplay : Component
         standingsPanel?.SetActive(!solo);
         failCounterPanel?.SetActive(kind == LevelType.Parking);
         gearPanel?.SetActive(kind == LevelType.Parking);
+        // In a car park the top view and the gear panel fill the upper left; the message line stands beside them,
+        // short of the kit's lever on the right.
+        if (kind == LevelType.Parking && toast != null)
+            RectTransform.Of(toast).TopLeft(HudBuilder.GearPanelX + HudBuilder.GearPanelWidth + 14f, HudBuilder.ParkingViewY + 4f, 300f, 48f);
         // The kit's on-screen lever belongs to car parks too; elsewhere the automatic box does the shifting.
         var controls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
         var lever = controls?.Lever;

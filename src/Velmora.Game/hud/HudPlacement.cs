@@ -50,8 +50,10 @@ public sealed class ParkingInset : Component
 
 /// <summary>
 /// Lays out the minimap, the nitrous ring and the speedometer between the kit's steering controls (lower left, up
-/// to x 340) and its pedals (the lower right's last 320 units). On a wide screen they stand in a row; where the
-/// row does not fit (4:3, 5:4) the nitrous ring sits above the speedometer.
+/// to x 340 of the kit's canvas) and its pedals (the lower right's last 320 units of it). The kit's canvas keeps
+/// the default scale, the HUD's follows the screen's height, so on screens narrower than 16:9 the kit's units are
+/// turned into the HUD's. On a wide screen the three stand in a row; where the row does not fit (4:3, 5:4) the
+/// nitrous ring sits above the speedometer.
 /// </summary>
 public sealed class HudBottomCluster : Component
 {
@@ -67,14 +69,20 @@ public sealed class HudBottomCluster : Component
     protected override void LateUpdate()
     {
         float width = RectTransform.Of(GameObject).Size.X;
-        if (MathF.Abs(width - arrangedFor) < 0.5f) return;
-        arrangedFor = width;
-        Arrange(width);
+        var screen = new System.Numerics.Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        var canvas = GetComponentInParent<CanvasScaler>();
+        float kitToHud = canvas != null ? CanvasScaler.DefaultScale(screen) / canvas.ScaleFor(screen) : 1f;
+        float key = width + kitToHud * 10000f;
+        if (MathF.Abs(key - arrangedFor) < 0.5f) return;
+        arrangedFor = key;
+        Arrange(width, kitToHud);
     }
 
-    public void Arrange(float width)
+    /// <summary>Places the three for a canvas <paramref name="width"/> units wide, the kit's units being
+    /// <paramref name="kitToHud"/> of the HUD's.</summary>
+    public void Arrange(float width, float kitToHud = 1f)
     {
-        float left = SteeringWidth + Margin, right = width - PedalsWidth - Margin / 2f;
+        float left = SteeringWidth * kitToHud + Margin, right = width - PedalsWidth * kitToHud - Margin / 2f;
         float row = Dial + Gap + Ring + Gap + Dial;
         Stacked = right - left < row;
         if (!Stacked)

@@ -6,20 +6,24 @@ namespace Velmora.Game.Tests.hud;
 [CollectionDefinition("HudWindow", DisableParallelization = true)]
 public sealed class HudWindowCollection { }
 
-/// <summary>Readable at 1280×720 and 1920×1080: texts fit and do not overlap, buttons are large enough.</summary>
+/// <summary>Readable at 1280×720, 1920×1080 and 800×600 (4:3, where the canvas is wider in units and the kit's
+/// pedals come closer to the middle): texts fit and do not overlap, buttons are large enough.</summary>
 public class HudLayoutTests
 {
+    public static readonly (int W, int H)[] Sizes = { (1280, 720), (1920, 1080), (800, 600) };
+
     public static IEnumerable<object[]> Cases() =>
         from state in HudScreens.States
-        from size in new[] { (1280, 720), (1920, 1080) }
-        select new object[] { state, size.Item1, size.Item2 };
+        from size in Sizes
+        select new object[] { state, size.W, size.H };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
     {
         using var f = HudScreens.Open(state, width, height);
-        Assert.Empty(HudScreens.Problems(f.E));
+        var problems = HudScreens.Problems(f.E);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -74,13 +78,13 @@ public class HudLayoutWindowTests
         Assert.NotNull(window);
         var all = new List<string>();
         foreach (var state in HudScreens.States)
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var (w, h) in HudLayoutTests.Sizes)
             {
                 using var f = HudScreens.Open(state, w, h);
                 using var painter = new RaylibUiPainter(f.E);
                 Assert.False(f.Ui.TextMeasurer is ApproximateTextMeasurer);
                 all.AddRange(HudScreens.Problems(f.E).Select(p => $"{state} {w}x{h}: {p}"));
             }
-        Assert.Empty(all);
+        Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

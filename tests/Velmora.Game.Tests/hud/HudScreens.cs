@@ -17,6 +17,7 @@ static class HudScreens
     public static readonly string[] States =
     {
         "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "failure-noplace", "loading",
+        "shop", "shop-coins",
     };
 
     public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null)
@@ -54,6 +55,15 @@ static class HudScreens
         {
             case "pause":
                 gui.paused_btn_pressed();
+                break;
+            case "shop":
+            case "shop-coins":
+                gui.paused_btn_pressed();
+                f.E.StepFrames(1);
+                f.Press("SHOP");
+                f.Seconds(0.5f);
+                if (state == "shop-coins") f.Press("BUY");      // 10 coins: too few for any pack
+                f.Seconds(0.5f);
                 break;
             case "victory":
             case "victory-rate":
