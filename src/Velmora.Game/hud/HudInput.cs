@@ -138,6 +138,13 @@ public static class HudKeys
         _ => key.ToString().ToUpperInvariant(),
     };
 
+    /// <summary>The driving keys beyond steering and pedals, for the Controls panel:
+    /// "C top view, Q medic kit, E air strike, G grenade, hold F back on the road" with the player's keys.</summary>
+    public static string ControlsLine(InputBindings b) =>
+        KeyName(b, InputAction.CameraToggle) + " top view, " + KeyName(b, InputAction.MedicKit) + " medic kit, "
+        + KeyName(b, InputAction.AirStrike) + " air strike, " + KeyName(b, InputAction.Grenade) + " grenade, hold "
+        + KeyName(b, InputAction.Recover) + " back on the road";
+
     /// <summary>The current bindings of the running engine (the shipped ones without an input system).</summary>
     public static InputBindings Current(GameEngine engine) =>
         engine.GetSystem<InputSystem>()?.Bindings ?? InputBindings.CreateDefault();

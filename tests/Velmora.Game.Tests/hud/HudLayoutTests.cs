@@ -88,3 +88,38 @@ public class HudLayoutWindowTests
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }
+
+/// <summary>The prompts that come up by themselves over the victory card leave its result in view.</summary>
+public class VictoryPromptPlacementTests
+{
+    public static IEnumerable<object[]> Cases() =>
+        from size in HudLayoutTests.Sizes
+        from video in new[] { false, true }
+        select new object[] { size.W, size.H, video };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheRatingPromptAfterTheFirstWinStandsUnderThePlaceCoinsAndTime(int width, int height, bool video)
+    {
+        using var f = HudScreens.Open("victory-rate", width, height);
+        if (video)
+        {
+            // A rewarded video ready: the card is a row taller.
+            f.Gui.level_success_panel!.Transform.Find("Card/Double Coins Slot")!.GameObject.SetActive(true);
+            f.E.StepFrames(2);
+        }
+        Assert.True(f.Gui.should_show_rate_us);                      // level 1: the prompt's cadence as before
+        Assert.True(HudFixture.Shown(f.Gui.rate_us_panel));
+        var prompt = f.E.Find("HUD/Victory/Rate Prompt/Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        var screen = new Rect(0f, 0f, width, height);
+        Assert.True(LayoutGeometry.Inside(prompt, screen), "the prompt is off screen: " + prompt);
+        foreach (var tile in new[] { "Place", "Coins", "Time" })
+        {
+            var o = f.E.Find("HUD/Victory/Card/Stats/" + tile);
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var r = o.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(LayoutGeometry.Overlap(r, prompt), tile + " " + r + " is under the prompt " + prompt);
+        }
+        Assert.Equal(f.Gui.total_coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gui.game_end_total_coins!.Content);
+    }
+}
