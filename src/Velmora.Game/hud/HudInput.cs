@@ -146,6 +146,7 @@ public static class HudKeys
         + KeyName(b, InputAction.Recover) + " back on the road";
 
     /// <summary>The current bindings of the running engine (the shipped ones without an input system).</summary>
-    public static InputBindings Current(GameEngine engine) =>
-        engine.GetSystem<InputSystem>()?.Bindings ?? InputBindings.CreateDefault();
+    public static InputBindings Current(GameEngine engine) => engine.GetSystem<InputSystem>()?.Bindings ?? Shipped;
+
+    static readonly InputBindings Shipped = InputBindings.CreateDefault();
 }

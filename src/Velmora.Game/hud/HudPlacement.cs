@@ -17,6 +17,7 @@ public sealed class ParkingInset : Component
 
     Camera? camera;
     long lookedUpAt = -1000;
+    int lookups;
 
     /// <summary>The top view's camera, when the level has one.</summary>
     public Camera? TopCamera => camera;
@@ -40,9 +41,12 @@ public sealed class ParkingInset : Component
     Camera? FindCamera()
     {
         if (camera.IsAlive()) return camera;
-        // Looked up at most twice a second while the level has none (most levels are not car parks).
-        if (Engine.Time.FrameCount - lookedUpAt < 30) return null;
-        lookedUpAt = Engine.Time.FrameCount;
+        // The level set-up spawns it with the finish marker: looked up twice a second at first, then every ten
+        // seconds (most levels are not car parks and have none).
+        long frame = Engine.Time.FrameCount;
+        if (frame - lookedUpAt < (lookups < 10 ? 30 : 600)) return null;
+        lookedUpAt = frame;
+        lookups++;
         camera = Engine.FindObjectOfType<Parking_Top_Cam>(includeInactive: true)?.GetComponent<Camera>();
         return camera;
     }
@@ -62,6 +66,7 @@ public sealed class HudBottomCluster : Component
     const float Dial = 176f, Ring = 136f, Gap = 16f, Bottom = 36f;
 
     float arrangedFor = -1f;
+    CanvasScaler? scaler;
 
     /// <summary>Whether the last arrangement stacked the nitrous ring over the speedometer.</summary>
     public bool Stacked { get; private set; }
@@ -70,7 +75,7 @@ public sealed class HudBottomCluster : Component
     {
         float width = RectTransform.Of(GameObject).Size.X;
         var screen = new System.Numerics.Vector2(Engine.Screen.Width, Engine.Screen.Height);
-        var canvas = GetComponentInParent<CanvasScaler>();
+        var canvas = scaler ??= GetComponentInParent<CanvasScaler>();
         float kitToHud = canvas != null ? CanvasScaler.DefaultScale(screen) / canvas.ScaleFor(screen) : 1f;
         float key = width + kitToHud * 10000f;
         if (MathF.Abs(key - arrangedFor) < 0.5f) return;

@@ -18,8 +18,10 @@ public partial class InGameGUI
     public void shop_btn_pressed()
     {
         if (store_panel == null || is_game_ended || GetComponent<GameManager>()?.is_game_ended() == true) return;
-        var controls = objs_to_disable.Count > 0 ? objs_to_disable[0] : null;
+        // Only what is shown now comes back (before the start the control set is still hidden).
+        var controls = objs_to_disable.Count > 0 && objs_to_disable[0] is { ActiveSelf: true } c ? c : null;
         var kit = Engine.FindWithTag("Drv_Canvas")?.Transform.Find("Controls")?.GameObject;
+        if (kit != null && !kit.ActiveSelf) kit = null;
         store_panel.set_prev_panel(controls);
         store_panel.set_prev_1_panel(kit);
         controls?.SetActive(false);

@@ -137,3 +137,25 @@ public class InLevelShopTests
         Assert.True(f.E.Store.GetInt(countKey) == 0, reason);
     }
 }
+
+public class InLevelShopBeforeTheStartTests
+{
+    [Fact]
+    public void TheShopOpenedBeforeTheStartDoesNotShowTheDrivingControlsEarly()
+    {
+        using var f = new HudFixture();
+        f.E.StepFrames(2);                               // waiting for the start: the control set is hidden
+        var controls = f.Gui.objs_to_disable[0]!;
+        Assert.False(controls.ActiveSelf);
+        f.Gui.paused_btn_pressed();
+        f.E.StepFrames(1);
+        f.Gui.shop_btn_pressed();
+        f.E.StepFrames(2);
+        f.Press("PLAY");
+        f.E.StepFrames(1);
+        Assert.False(controls.ActiveSelf);
+        f.Starter.start_the_game();
+        f.E.StepFrames(1);
+        Assert.True(controls.ActiveSelf);
+    }
+}
