@@ -57,7 +57,9 @@ public static partial class HudBuilder
 
         BuildRunning(canvas.Transform, gui, display, input, options);
         BuildPause(canvas.Transform, gui, display, input);
-        BuildShop(canvas.Transform, gui, display, input);
+        // The shop needs the consumables' receiver (tag "Player"): it is how the shop knows it is in a level.
+        if (options.Consumables) BuildShop(canvas.Transform, gui, display, input);
+        else gui.pause_panel!.Transform.Find("Card/Shop Slot")?.GameObject.SetActive(false);
         BuildVictory(canvas.Transform, gui, display, input);
         BuildFailure(canvas.Transform, gui, display, input);
 
@@ -75,9 +77,11 @@ public static partial class HudBuilder
 
     // ---- Running HUD ----
 
-    // Canvas units of a 1280×720 screen. The vehicle kit's on-screen controls keep the lower left corner (steering,
-    // up to x 340 from y 420), the lower right (pedals, handbrake and nitrous from x 960, from y 390) and the right
-    // edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
+    // Canvas units: 720 high, 1280 wide at 16:9 (960 at 4:3). On a 16:9 screen the vehicle kit's on-screen controls
+    // keep the lower left corner (steering, up to x 340 from y 420), the lower right (pedals, handbrake and nitrous
+    // from x 960, from y 390) and the right edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
+    // The kit's canvas keeps the default scale, so on narrower screens its controls come closer to the middle:
+    // the bottom dials follow them (HudBottomCluster) and the layout check runs at 800x600 as well.
     static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input, HudOptions options)
     {
         var running = UiBuilder.Element(canvas, "Running").Stretch();
