@@ -17,6 +17,14 @@ public enum InputAction
     GearReverse,
     Restart,
     CameraToggle,
+    /// <summary>Use a medic kit.</summary>
+    MedicKit,
+    /// <summary>Use an air strike.</summary>
+    AirStrike,
+    /// <summary>Throw a grenade.</summary>
+    Grenade,
+    /// <summary>Held a moment: put a stuck or overturned car back on the road.</summary>
+    Recover,
 
     // Menus and shared
     Pause,

@@ -28,8 +28,9 @@ public sealed partial class InputBindings
     }
 
     /// <summary>The shipped layout: arrows and WASD, Space handbrake, Shift nitrous, Esc pause and back, Enter confirm,
-    /// R restart, 1/2/3 gear lever; on a pad the left stick steers, RT throttle, LT brake, A confirm, B back,
-    /// X handbrake, Y or RB nitrous, Start pause.</summary>
+    /// R restart, 1/2/3 gear lever, C top view, Q medic kit, E air strike, G grenade, F (held) back on the road; on a
+    /// pad the left stick steers, RT throttle, LT brake, A confirm, B back, X handbrake, Y or RB nitrous, Start pause,
+    /// Back top view, LB medic kit, D-pad up air strike, D-pad down grenade, left stick click (held) back on the road.</summary>
     public static InputBindings CreateDefault()
     {
         var b = new InputBindings();
@@ -51,6 +52,10 @@ public sealed partial class InputBindings
         InputAction.GearReverse => [Key.Digit3],
         InputAction.Restart => [Key.R],
         InputAction.CameraToggle => [Key.C, PadButton.Back],
+        InputAction.MedicKit => [Key.Q, PadButton.LeftBumper],
+        InputAction.AirStrike => [Key.E, PadButton.DPadUp],
+        InputAction.Grenade => [Key.G, PadButton.DPadDown],
+        InputAction.Recover => [Key.F, PadButton.LeftStick],
         InputAction.Pause => [Key.Escape, PadButton.Start],
         InputAction.Confirm => [Key.Enter, PadButton.A],
         InputAction.Back => [Key.Escape, PadButton.B],

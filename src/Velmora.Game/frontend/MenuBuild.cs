@@ -126,7 +126,7 @@ public static partial class MenuBuild
     {
         var screen = MenuStyle.Screen(canvas, "Controls Panel", dim: true);
         MenuStyle.Header(screen.Transform, "Controls", m.Back_Of_Car_controls_Panel);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(720f, 470f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(720f, 500f));
         MenuStyle.Label(card.Transform, "Note", "Keyboard (arrows or WASD, Space handbrake, Shift nitro) and gamepad always work. Pick the on-screen controls for the mouse:",
             MenuStyle.Caption, Top, new Vector2(0f, -20f), new Vector2(640f, 50f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
         string[] names = { "Arrow buttons", "Mouse steering", "Steering wheel", "Joystick" };
@@ -144,6 +144,9 @@ public static partial class MenuBuild
             tick.GameObject.SetActive(false);
             m.control_Ticks.Add(tick.GameObject);
         }
+        // The driving keys beyond the pedals, as the player's bindings have them.
+        MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
+            MenuStyle.Caption, Top, new Vector2(0f, -438f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }

@@ -19,8 +19,9 @@ public static partial class HudBuilder
         Label(c, "Title", "PAUSED", 46, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(28f, 56f, 24f);
         var resume = Button(c, "Resume", "RESUME", gui.resume_pressed, primary: true, fontSize: 30f);
         resume.Root.TopCenter(0f, 110f, 420f, 72f);
-        Button(c, "Restart", "RESTART", gui.restart_btn_pressed).Root.TopCenter(0f, 196f, 420f, 64f);
-        Button(c, "Home", "HOME", gui.home_btn_pressed).Root.TopCenter(0f, 274f, 420f, 64f);
+        Button(c, "Restart", "RESTART", gui.restart_btn_pressed).Root.TopCenter(-108f, 196f, 204f, 64f);
+        Button(c, "Home", "HOME", gui.home_btn_pressed).Root.TopCenter(108f, 196f, 204f, 64f);
+        Button(c, "Shop", "SHOP", gui.shop_btn_pressed).Root.TopCenter(0f, 274f, 420f, 64f);
 
         var music = Button(c, "Music", "MUSIC ON", null, fontSize: 20f);
         music.Root.TopCenter(-162f, 362f, 150f, 72f);
@@ -36,8 +37,19 @@ public static partial class HudBuilder
         map.Root.TopCenter(162f, 362f, 150f, 72f);
         display.mapButtonLabel = map.Label;
 
-        Label(c, "Hint", "Esc  resume      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(458f, 28f, 24f);
+        var keys = HudKeys.Current(gui.GameObject.Engine);
+        var hint = FitLabel(c, "Hint", PauseHint(keys), 18, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
+        hint.RectTransform.Row(458f, 28f, 24f);
+        hint.GameObject.AddComponent<PauseHintText>(h => h.label = hint);
         input.panels.Add((panel, resume.Button));
+    }
+
+    /// <summary>The pause card's key line, from the player's bindings.</summary>
+    internal static string PauseHint(Engine.Input.InputBindings keys)
+    {
+        string K(Engine.Input.InputAction a) => HudKeys.KeyName(keys, a);
+        return K(Engine.Input.InputAction.Pause) + "  resume      " + K(Engine.Input.InputAction.Restart) + "  restart      "
+            + K(Engine.Input.InputAction.CameraToggle) + "  top view";
     }
 
     // ---- Victory ----
@@ -104,6 +116,10 @@ public static partial class HudBuilder
         var (ratePrompt, rateFirst) = Prompt(p, "Rate Prompt", "RATE US", "If you enjoy the ride, a rating helps a lot.",
             "RATE NOW", gui.rate_us_pressed, "LATER", () => gui.rate_us_panel?.SetActive(false), 620f);
         gui.rate_us_panel = ratePrompt;
+        // The prompts that come up by themselves after a win stand under the result, leaving the place, the coins
+        // and the time in view (over the card's buttons, which wait for the answer).
+        UnderTheResult(sharePrompt);
+        UnderTheResult(ratePrompt);
 
         var (question, questionFirst) = Prompt(p, "Like Question", "ENJOYING THE GAME?", null,
             "YES", () => gui.yes_or_no(1), "NO", () => gui.yes_or_no(0), 560f);
@@ -160,6 +176,20 @@ public static partial class HudBuilder
         hint.RectTransform.SizeDelta = new System.Numerics.Vector2(552f, 28f);
         column.rows.Add(hint.RectTransform);
         input.panels.Add((panel, restart.Button));
+    }
+
+    /// <summary>How far below the screen's middle a prompt's card starts when it stands under the victory card's
+    /// result. The result (title and stat tiles) ends above the middle whichever rows the card shows.</summary>
+    public const float UnderResultTop = 16f;
+
+    static void UnderTheResult(GameObject prompt)
+    {
+        var card = RectTransform.Of(prompt.Transform.Find("Card")!.GameObject);
+        var size = card.SizeDelta;
+        card.Centered(0f, UnderResultTop + size.Y / 2f, size.X, size.Y);
+        // A light veil: the result under it stays readable.
+        var veil = prompt.GetComponent<Image>();
+        if (veil != null) veil.Color = HudTheme.Backdrop with { A = 0.2f };
     }
 
     /// <summary>A row of a card's column: its children sit side by side, centred.</summary>

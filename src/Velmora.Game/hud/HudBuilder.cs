@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
@@ -42,7 +43,9 @@ public static partial class HudBuilder
     static GameObject BuildAll(GameEngine engine, HudOptions options)
     {
         var canvas = UiBuilder.Canvas(engine, RootName, options.SortingOrder);
-        canvas.GameObject.AddComponent<CanvasScaler>();
+        // Scaled by the screen's height: on screens narrower than 16:9 (4:3, 5:4) the type keeps its size against
+        // the screen and the canvas is narrower in units instead.
+        canvas.GameObject.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1f);
         var root = canvas.GameObject;
         root.Tag = "ingamegui";
         var gui = root.AddComponent<InGameGUI>();
@@ -52,8 +55,11 @@ public static partial class HudBuilder
         display.gui = gui;
         input.gui = gui;
 
-        BuildRunning(canvas.Transform, gui, display, options);
+        BuildRunning(canvas.Transform, gui, display, input, options);
         BuildPause(canvas.Transform, gui, display, input);
+        // The shop needs the consumables' receiver (tag "Player"): it is how the shop knows it is in a level.
+        if (options.Consumables) BuildShop(canvas.Transform, gui, display, input);
+        else gui.pause_panel!.Transform.Find("Card/Shop Slot")?.GameObject.SetActive(false);
         BuildVictory(canvas.Transform, gui, display, input);
         BuildFailure(canvas.Transform, gui, display, input);
 
@@ -71,10 +77,12 @@ public static partial class HudBuilder
 
     // ---- Running HUD ----
 
-    // Canvas units of a 1280×720 screen. The vehicle kit's on-screen controls keep the lower left corner (steering,
-    // up to x 340 from y 420), the lower right (pedals, handbrake and nitrous from x 960, from y 390) and the right
-    // edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
-    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudOptions options)
+    // Canvas units: 720 high, 1280 wide at 16:9 (960 at 4:3). On a 16:9 screen the vehicle kit's on-screen controls
+    // keep the lower left corner (steering, up to x 340 from y 420), the lower right (pedals, handbrake and nitrous
+    // from x 960, from y 390) and the right edge (gear lever, x 1140..1220, y 157..403); the HUD stays out of those.
+    // The kit's canvas keeps the default scale, so on narrower screens its controls come closer to the middle:
+    // the bottom dials follow them (HudBottomCluster) and the layout check runs at 800x600 as well.
+    static void BuildRunning(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input, HudOptions options)
     {
         var running = UiBuilder.Element(canvas, "Running").Stretch();
         display.running = running.GameObject;
@@ -139,10 +147,13 @@ public static partial class HudBuilder
         display.countdownText = Label(t, "Countdown", "", 110, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true);
         display.countdownText.RectTransform.TopCenter(0f, 380f, 320f, 126f);
 
-        // Bottom middle: the minimap, the nitrous button and the speedometer.
-        BuildMinimap(t, options);
+        // Bottom middle, between the kit's steering and pedals: the minimap, the nitrous button and the speedometer
+        // (placed by the cluster to fit the screen's width).
+        var cluster = running.GameObject.AddComponent<HudBottomCluster>();
+        cluster.minimap = BuildMinimap(t, options);
         var speedo = UiBuilder.Element(t, "Speedometer");
         speedo.BottomLeft(700f, 36f, 176f, 176f);
+        cluster.speedometer = speedo;
         Disc(speedo.Transform, "Rim", HudTheme.Track, 176f);
         var fill = Disc(speedo.Transform, "Fill", HudTheme.Accent, 176f);
         fill.Type = ImageType.Filled;
@@ -155,14 +166,16 @@ public static partial class HudBuilder
         display.speedText.RectTransform.Centered(0f, -6f, 136f, 54f);
         Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 32f, 110f, 22f);
 
+        BuildParkingView(root: display.GameObject, t, display);
+
         // The HUD control set, shown when the race starts: nitrous and consumables.
         var controls = UiBuilder.Element(t, "Controls").Stretch();
         gui.objs_to_disable.Add(controls.GameObject);
-        BuildNitrous(controls.Transform, gui, display);
-        BuildConsumables(controls.Transform, gui, display);
+        cluster.nitrous = BuildNitrous(controls.Transform, gui, display);
+        BuildConsumables(controls.Transform, gui, display, input);
     }
 
-    static void BuildMinimap(Transform t, HudOptions options)
+    static RectTransform BuildMinimap(Transform t, HudOptions options)
     {
         var map = UiBuilder.Element(t, "Minimap");
         map.BottomLeft(356f, 36f, 176f, 176f);
@@ -176,13 +189,33 @@ public static partial class HudBuilder
                 r.RaycastTarget = false;
             });
             picture.RectTransform.Centered(0f, 0f, 164f, 164f);
-            return;
+            return map;
         }
         Disc(map.Transform, "Rim", HudTheme.Track, 176f);
         Disc(map.Transform, "Disc", HudTheme.Panel with { A = 0.92f }, 166f);
         var layer = UiBuilder.Element(map.Transform, "Map");
         layer.Centered(0f, 0f, 166f, 166f);
         layer.GameObject.AddComponent<HudMinimap>(m => m.radius = 83f);
+        return map;
+    }
+
+    /// <summary>Canvas units of the parking top view's slot: left, under the clock and the consumables, where
+    /// races show their standings; the gear panel stands beside it.</summary>
+    public const float ParkingViewX = 24f, ParkingViewY = 192f, ParkingViewWidth = 270f, ParkingViewHeight = 208f;
+    public const float GearPanelX = ParkingViewX + ParkingViewWidth + 14f, GearPanelWidth = 150f;
+
+    /// <summary>The slot the parking top view draws into, with a thin frame (the picture itself is the camera's).</summary>
+    static void BuildParkingView(GameObject root, Transform t, HudDisplay display)
+    {
+        var slot = UiBuilder.Element(t, "Parking View");
+        slot.TopLeft(ParkingViewX, ParkingViewY, ParkingViewWidth, ParkingViewHeight);
+        const float edge = 3f;
+        Box(slot.Transform, "Top", HudTheme.Accent, 0f).RectTransform.TopLeft(-edge, -edge, ParkingViewWidth + 2f * edge, edge);
+        Box(slot.Transform, "Bottom", HudTheme.Accent, 0f).RectTransform.TopLeft(-edge, ParkingViewHeight, ParkingViewWidth + 2f * edge, edge);
+        Box(slot.Transform, "Left", HudTheme.Accent, 0f).RectTransform.TopLeft(-edge, 0f, edge, ParkingViewHeight);
+        Box(slot.Transform, "Right", HudTheme.Accent, 0f).RectTransform.TopLeft(ParkingViewWidth, 0f, edge, ParkingViewHeight);
+        slot.GameObject.SetActive(false);
+        root.AddComponent<ParkingInset>(p => { p.slot = slot; p.display = display; });
     }
 
     static void BuildStandings(Transform t, InGameGUI gui, HudDisplay display)
@@ -209,7 +242,7 @@ public static partial class HudBuilder
     static void BuildGearLever(Transform t, HudDisplay display)
     {
         var panel = Box(t, "Gear Lever", HudTheme.Panel);
-        panel.RectTransform.TopLeft(24f, 192f, 150f, 3f * 62f + 22f);
+        panel.RectTransform.TopLeft(GearPanelX, ParkingViewY, GearPanelWidth, 3f * 62f + 22f);
         Label(panel.Transform, "Caption", "GEAR", 16, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Row(6f, 20f, 8f);
         (string Mark, string Key)[] marks = { ("D", "1"), ("P", "2"), ("R", "3") };
         var tiles = new Image[3];
@@ -228,7 +261,7 @@ public static partial class HudBuilder
         display.gearPanel = panel.GameObject;
     }
 
-    static void BuildNitrous(Transform t, InGameGUI gui, HudDisplay display)
+    static RectTransform BuildNitrous(Transform t, InGameGUI gui, HudDisplay display)
     {
         var nos = UiBuilder.Element(t, "Nitrous");
         nos.BottomLeft(548f, 58f, 136f, 136f);
@@ -244,24 +277,48 @@ public static partial class HudBuilder
         Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 24f, 80f, 18f);
         b.Background.GameObject.AddComponent<NitrousHold>(h => h.button = b.Button);
         gui.NOS_Button = b.Button;
+        return nos;
     }
 
-    static void BuildConsumables(Transform t, InGameGUI gui, HudDisplay display)
+    /// <summary>Chip width and gap of the consumables row (top left, under the clock).</summary>
+    public const float ChipWidth = 186f, ChipGap = 8f;
+
+    static void BuildConsumables(Transform t, InGameGUI gui, HudDisplay display, HudInput input)
     {
-        (string Label, Action Press)[] items =
+        var keys = HudKeys.Current(gui.GameObject.Engine);
+        (string Label, Action Press, InputAction Key)[] items =
         {
-            ("MEDIC KIT", gui.medi_kit_pressed),
-            ("AIR STRIKE", gui.air_strike_pressed),
-            ("GRENADE", gui.grenade_pressed),
+            ("MEDIC KIT", gui.medi_kit_pressed, InputAction.MedicKit),
+            ("AIR STRIKE", gui.air_strike_pressed, InputAction.AirStrike),
+            ("GRENADE", gui.grenade_pressed, InputAction.Grenade),
+            ("RECOVER", input.RecoverNow, InputAction.Recover),
         };
         for (int i = 0; i < items.Length; i++)
         {
+            bool recover = items[i].Key == InputAction.Recover;
             var b = Button(t, items[i].Label, items[i].Label, items[i].Press, fontSize: 17f);
-            b.Root.TopLeft(24f + i * 174f, 120f, 166f, 58f);
+            b.Root.TopLeft(24f + i * (ChipWidth + ChipGap), 120f, ChipWidth, 58f);
             b.Label.Alignment = TextAnchor.MiddleLeft;
-            b.Label.RectTransform.TopLeft(12f, 0f, 110f, 58f);
+            b.Label.RectTransform.TopLeft(44f, 0f, recover ? 134f : 92f, 58f);
+            // The key that does the same, from the player's bindings.
+            var tag = Box(b.Background.Transform, "Key", HudTheme.Track, 8f);
+            tag.RectTransform.TopLeft(8f, 13f, 30f, 32f);
+            var keyText = FitLabel(tag.Transform, "Text", HudKeys.KeyName(keys, items[i].Key), 16, 14, TextAnchor.MiddleCenter, HudTheme.TextMain, bold: true);
+            keyText.RectTransform.Fill(1f);
+            display.keyLabels.Add((keyText, items[i].Key));
+            if (recover)
+            {
+                // Fills while the key is held: a short hold puts the car back.
+                var bar = Box(b.Background.Transform, "Hold", HudTheme.Accent, 0f);
+                bar.RectTransform.TopLeft(8f, 50f, 170f, 4f);
+                bar.Type = ImageType.Filled;
+                bar.FillMethod = FillMethod.Horizontal;
+                bar.FillAmount = 0f;
+                display.recoverFill = bar;
+                continue;
+            }
             var badge = Box(b.Background.Transform, "Badge", HudTheme.Accent, 18f);
-            badge.RectTransform.TopLeft(124f, 11f, 36f, 36f);
+            badge.RectTransform.TopLeft(142f, 11f, 36f, 36f);
             var count = Label(badge.Transform, "Count", "0", 20, TextAnchor.MiddleCenter, HudTheme.TextOnAccent, bold: true);
             count.RectTransform.Fill(2f);
             if (i == 0) display.medicCount = count;

@@ -23,6 +23,10 @@ public sealed class HudDisplay : Component
     public List<Image?> standingsLines = new();
     public List<Text?> standingsPlaces = new();
     public Text? airStrikeCount, medicCount, grenadeCount;
+    /// <summary>Key prompts on the HUD and the action whose key each shows (kept in step with the bindings).</summary>
+    public List<(Text? Label, Engine.Input.InputAction Action)> keyLabels = new();
+    /// <summary>Fills while the recovery key is held.</summary>
+    public Image? recoverFill;
     public GameObject? toast;
     public Text? toastText;
     public Text? mapButtonLabel;
@@ -39,6 +43,9 @@ public sealed class HudDisplay : Component
 
     static readonly string[] Counts = BuildNumbers(1000);
 
+    HudInput? input;
+    Engine.Input.InputBindings? shownBindings;
+    bool keysDirty;
     GameObject? car;
     CarController? controller;
     CarStatus? playerStatus;
@@ -48,12 +55,20 @@ public sealed class HudDisplay : Component
     int shownSpeed = -1;
     int shownLines = -1;
 
-    /// <summary>True while a panel covers the running HUD.</summary>
+    /// <summary>True while a panel covered the running HUD at this frame's last look.</summary>
     public bool OverlayOpen { get; private set; }
+
+    /// <summary>The in-level shop (a panel over the level like the pause card) and its coin panel.</summary>
+    public GameObject? shopPanel, shopCoinPanel;
+
+    /// <summary>Whether a panel is over the level now: the pause card, the shop, an end screen or the loading screen.</summary>
+    public bool Covered => gui != null && (IsOpen(gui.pause_panel) || IsOpen(shopPanel) || IsOpen(shopCoinPanel) || IsOpen(gui.level_success_panel)
+        || IsOpen(gui.level_fail_panel) || gui.IsLeaving);
 
     protected override void Start()
     {
         gui ??= GetComponent<InGameGUI>();
+        input = GetComponent<HudInput>();
         ApplyLevelKind();
         toast?.SetActive(false);
     }
@@ -62,7 +77,7 @@ public sealed class HudDisplay : Component
     protected override void LateUpdate()
     {
         if (gui == null) return;
-        OverlayOpen = IsOpen(gui.pause_panel) || IsOpen(gui.level_success_panel) || IsOpen(gui.level_fail_panel) || gui.IsLeaving;
+        OverlayOpen = Covered;
         if (running != null && running.ActiveSelf == OverlayOpen) running.SetActive(!OverlayOpen);
         if (!kindApplied) ApplyLevelKind();
         if (toastLeft > 0f)
@@ -129,6 +144,17 @@ public sealed class HudDisplay : Component
             if (img != null) img.Enabled = filled > 0;
         }
 
+        if (recoverFill != null)
+        {
+            float hold = input?.RecoverProgress ?? 0f;
+            if (recoverFill.FillAmount != hold) recoverFill.FillAmount = hold;
+        }
+        if (keyLabels.Count > 0)
+        {
+            var bindings = HudKeys.Current(Engine);
+            if (!ReferenceEquals(bindings, shownBindings) || keysDirty) RefreshKeyLabels();
+        }
+
         SetCount(airStrikeCount, gui.total_air_strikes);
         SetCount(medicCount, gui.total_medic_packs);
         SetCount(grenadeCount, gui.total_grenade_packs);
@@ -143,6 +169,21 @@ public sealed class HudDisplay : Component
         }
     }
 
+    /// <summary>Writes the bound key of each prompt again (the player may have remapped it).</summary>
+    public void RefreshKeyLabels()
+    {
+        var bindings = HudKeys.Current(Engine);
+        if (!ReferenceEquals(bindings, shownBindings))
+        {
+            if (shownBindings != null) shownBindings.Changed -= MarkKeysDirty;
+            bindings.Changed += MarkKeysDirty;
+            shownBindings = bindings;
+        }
+        keysDirty = false;
+        foreach (var (label, action) in keyLabels)
+            if (label != null) SetText(label, HudKeys.KeyName(bindings, action));
+    }
+
     /// <summary>Shows a short line under the top of the screen for a moment.</summary>
     public void ShowToast(string text)
     {
@@ -150,6 +191,13 @@ public sealed class HudDisplay : Component
         toastText.Content = text;
         toast.SetActive(true);
         toastLeft = toastSeconds;
+    }
+
+    void MarkKeysDirty() => keysDirty = true;
+
+    protected override void OnDestroy()
+    {
+        if (shownBindings != null) shownBindings.Changed -= MarkKeysDirty;
     }
 
     static bool IsOpen(GameObject? panel) => panel != null && panel.ActiveInHierarchy;
@@ -178,6 +226,10 @@ public sealed class HudDisplay : Component
         standingsPanel?.SetActive(!solo);
         failCounterPanel?.SetActive(kind == LevelType.Parking);
         gearPanel?.SetActive(kind == LevelType.Parking);
+        // In a car park the top view and the gear panel fill the upper left; the message line stands beside them,
+        // short of the kit's lever on the right.
+        if (kind == LevelType.Parking && toast != null)
+            RectTransform.Of(toast).TopLeft(HudBuilder.GearPanelX + HudBuilder.GearPanelWidth + 14f, HudBuilder.ParkingViewY + 4f, 300f, 48f);
         // The kit's on-screen lever belongs to car parks too; elsewhere the automatic box does the shifting.
         var controls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
         var lever = controls?.Lever;

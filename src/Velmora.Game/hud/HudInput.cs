@@ -6,18 +6,28 @@ namespace Velmora.Game.hud;
 
 /// <summary>
 /// Keyboard and gamepad in a level: Esc or Start pauses and resumes, R restarts from the pause and end screens,
-/// and losing the window's focus while driving pauses (only the player resumes). While a panel is open the
-/// arrows, the D-pad and Enter or A work its buttons, starting on the panel's main one; while driving they are
-/// left to the car.
+/// and losing the window's focus while driving pauses (only the player resumes). While driving, the top-view key
+/// switches the camera, the consumable keys use a medic kit, an air strike or a grenade, and holding the recovery
+/// key for <see cref="recoverHoldSeconds"/> puts the car back on the road as the kit's flip recovery does. While a
+/// panel is open the arrows, the D-pad and Enter or A work its buttons, starting on the panel's main one; while
+/// driving they are left to the car. Every key is an action binding, so the player's bindings file remaps it.
 /// </summary>
 public sealed class HudInput : Component
 {
     public InGameGUI? gui;
     /// <summary>The button focused when each panel opens, topmost panel first in <see cref="panels"/>.</summary>
     public List<(GameObject Panel, Button? First)> panels = new();
+    /// <summary>How long the recovery key is held before the car is put back (a short hold, so a brush of the key
+    /// does nothing).</summary>
+    public float recoverHoldSeconds = 0.6f;
 
     bool wasFocused = true;
     GameObject? shownPanel;
+    float recoverHeld;
+    bool recoverDone;
+
+    /// <summary>0..1 while the recovery key is held, for the HUD's prompt.</summary>
+    public float RecoverProgress => recoverDone ? 1f : Math.Clamp(recoverHeld / MathF.Max(0.01f, recoverHoldSeconds), 0f, 1f);
 
     protected override void Start() => gui ??= GetComponent<InGameGUI>();
 
@@ -29,7 +39,7 @@ public sealed class HudInput : Component
     /// <summary>The level can be paused: it is waiting or running, with no panel or loading screen over it.</summary>
     public bool CanPause =>
         gui != null && (gui.Mode == 0 || gui.Mode == -1) && !gui.is_game_ended && !gui.IsLeaving
-        && !Open(gui.pause_panel) && !Open(gui.level_success_panel) && !Open(gui.level_fail_panel);
+        && !Open(gui.pause_panel) && !gui.ShopOpen && !Open(gui.level_success_panel) && !Open(gui.level_fail_panel);
 
     protected override void Update()
     {
@@ -52,6 +62,7 @@ public sealed class HudInput : Component
         if (input.Pressed(InputAction.Pause))
         {
             if (Open(gui.pause_panel)) gui.resume_pressed();
+            else if (ReferenceEquals(top.Panel, gui.store_panel?.GameObject)) gui.store_panel!.play_btn_pressed();
             else if (CanPause) gui.paused_btn_pressed();
         }
         else if (input.Pressed(InputAction.Restart)
@@ -59,6 +70,40 @@ public sealed class HudInput : Component
         {
             gui.restart_btn_pressed();
         }
+
+        // Driving keys: only with no panel over the level.
+        bool driving = top.Panel == null && CanPause;
+        if (driving && input.Pressed(InputAction.CameraToggle)) gui.map_camera_btn_pressed();
+        bool running = driving && gui.Mode == 0 && race.game_starter.is_Race_Begin;
+        if (running)
+        {
+            if (input.Pressed(InputAction.MedicKit)) gui.medi_kit_pressed();
+            if (input.Pressed(InputAction.AirStrike)) gui.air_strike_pressed();
+            if (input.Pressed(InputAction.Grenade)) gui.grenade_pressed();
+        }
+        StepRecover(running && input.Held(InputAction.Recover));
+    }
+
+    /// <summary>The recovery chip clicked: the car goes back on the road at once (a click is deliberate).</summary>
+    public void RecoverNow()
+    {
+        if (gui == null || gui.Mode != 0 || !race.game_starter.is_Race_Begin || gui.is_game_ended) return;
+        race.RaceScene.Controller(race.RaceScene.PlayerCar(Engine))?.RecoverFromFlip();
+    }
+
+    void StepRecover(bool held)
+    {
+        if (!held)
+        {
+            recoverHeld = 0f;
+            recoverDone = false;
+            return;
+        }
+        if (recoverDone) return;
+        recoverHeld += Engine.Time.UnscaledDeltaTime;
+        if (recoverHeld < recoverHoldSeconds) return;
+        recoverDone = true;
+        RecoverNow();
     }
 
     (GameObject? Panel, Button? First) TopPanel()
@@ -69,4 +114,39 @@ public sealed class HudInput : Component
     }
 
     static bool Open(GameObject? o) => o != null && o.ActiveInHierarchy;
+}
+
+/// <summary>The names of the keys the player's bindings give the actions, as the HUD and the Controls panel show them.</summary>
+public static class HudKeys
+{
+    /// <summary>The first keyboard key bound to <paramref name="action"/> ("Q", "SHIFT", "ESC"), or "" when no key is.</summary>
+    public static string KeyName(InputBindings bindings, InputAction action)
+    {
+        foreach (var b in bindings.Get(action))
+            if (b.Kind == BindingKind.Key) return Name(b.Key);
+        return "";
+    }
+
+    /// <summary>The key's short name in capitals.</summary>
+    public static string Name(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        Key.Escape => "ESC",
+        Key.LeftShift or Key.RightShift => "SHIFT",
+        Key.Enter => "ENTER",
+        Key.Backspace => "BACKSPACE",
+        _ => key.ToString().ToUpperInvariant(),
+    };
+
+    /// <summary>The driving keys beyond steering and pedals, for the Controls panel:
+    /// "C top view, Q medic kit, E air strike, G grenade, hold F back on the road" with the player's keys.</summary>
+    public static string ControlsLine(InputBindings b) =>
+        KeyName(b, InputAction.CameraToggle) + " top view, " + KeyName(b, InputAction.MedicKit) + " medic kit, "
+        + KeyName(b, InputAction.AirStrike) + " air strike, " + KeyName(b, InputAction.Grenade) + " grenade, hold "
+        + KeyName(b, InputAction.Recover) + " back on the road";
+
+    /// <summary>The current bindings of the running engine (the shipped ones without an input system).</summary>
+    public static InputBindings Current(GameEngine engine) => engine.GetSystem<InputSystem>()?.Bindings ?? Shipped;
+
+    static readonly InputBindings Shipped = InputBindings.CreateDefault();
 }

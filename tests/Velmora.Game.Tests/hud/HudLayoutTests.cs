@@ -6,20 +6,24 @@ namespace Velmora.Game.Tests.hud;
 [CollectionDefinition("HudWindow", DisableParallelization = true)]
 public sealed class HudWindowCollection { }
 
-/// <summary>Readable at 1280×720 and 1920×1080: texts fit and do not overlap, buttons are large enough.</summary>
+/// <summary>Readable at 1280×720, 1920×1080 and 800×600 (4:3, where the canvas is wider in units and the kit's
+/// pedals come closer to the middle): texts fit and do not overlap, buttons are large enough.</summary>
 public class HudLayoutTests
 {
+    public static readonly (int W, int H)[] Sizes = { (1280, 720), (1920, 1080), (800, 600) };
+
     public static IEnumerable<object[]> Cases() =>
         from state in HudScreens.States
-        from size in new[] { (1280, 720), (1920, 1080) }
-        select new object[] { state, size.Item1, size.Item2 };
+        from size in Sizes
+        select new object[] { state, size.W, size.H };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
     {
         using var f = HudScreens.Open(state, width, height);
-        Assert.Empty(HudScreens.Problems(f.E));
+        var problems = HudScreens.Problems(f.E);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -74,13 +78,48 @@ public class HudLayoutWindowTests
         Assert.NotNull(window);
         var all = new List<string>();
         foreach (var state in HudScreens.States)
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var (w, h) in HudLayoutTests.Sizes)
             {
                 using var f = HudScreens.Open(state, w, h);
                 using var painter = new RaylibUiPainter(f.E);
                 Assert.False(f.Ui.TextMeasurer is ApproximateTextMeasurer);
                 all.AddRange(HudScreens.Problems(f.E).Select(p => $"{state} {w}x{h}: {p}"));
             }
-        Assert.Empty(all);
+        Assert.True(all.Count == 0, string.Join("\n", all));
+    }
+}
+
+/// <summary>The prompts that come up by themselves over the victory card leave its result in view.</summary>
+public class VictoryPromptPlacementTests
+{
+    public static IEnumerable<object[]> Cases() =>
+        from size in HudLayoutTests.Sizes
+        from video in new[] { false, true }
+        select new object[] { size.W, size.H, video };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheRatingPromptAfterTheFirstWinStandsUnderThePlaceCoinsAndTime(int width, int height, bool video)
+    {
+        using var f = HudScreens.Open("victory-rate", width, height);
+        if (video)
+        {
+            // A rewarded video ready: the card is a row taller.
+            f.Gui.level_success_panel!.Transform.Find("Card/Double Coins Slot")!.GameObject.SetActive(true);
+            f.E.StepFrames(2);
+        }
+        Assert.True(f.Gui.should_show_rate_us);                      // level 1: the prompt's cadence as before
+        Assert.True(HudFixture.Shown(f.Gui.rate_us_panel));
+        var prompt = f.E.Find("HUD/Victory/Rate Prompt/Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        var screen = new Rect(0f, 0f, width, height);
+        Assert.True(LayoutGeometry.Inside(prompt, screen), "the prompt is off screen: " + prompt);
+        foreach (var tile in new[] { "Place", "Coins", "Time" })
+        {
+            var o = f.E.Find("HUD/Victory/Card/Stats/" + tile);
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var r = o.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(LayoutGeometry.Overlap(r, prompt), tile + " " + r + " is under the prompt " + prompt);
+        }
+        Assert.Equal(f.Gui.total_coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gui.game_end_total_coins!.Content);
     }
 }

@@ -17,6 +17,7 @@ static class HudScreens
     public static readonly string[] States =
     {
         "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "failure-noplace", "loading",
+        "shop", "shop-coins",
     };
 
     public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null)
@@ -54,6 +55,15 @@ static class HudScreens
         {
             case "pause":
                 gui.paused_btn_pressed();
+                break;
+            case "shop":
+            case "shop-coins":
+                gui.paused_btn_pressed();
+                f.E.StepFrames(1);
+                f.Press("SHOP");
+                f.Seconds(0.5f);
+                if (state == "shop-coins") f.Press("BUY");      // 10 coins: too few for any pack
+                f.Seconds(0.5f);
                 break;
             case "victory":
             case "victory-rate":
@@ -112,6 +122,23 @@ static class HudScreens
                 if (Overlap(texts[a].Rect, texts[b].Rect) && !CoveredBetween(cmds, texts[a].Index, texts[b].Index, Intersection(texts[a].Rect, texts[b].Rect)))
                     problems.Add($"'{texts[a].Line}' ({texts[a].Source.GameObject.Path}) overlaps '{texts[b].Line}' ({texts[b].Source.GameObject.Path})");
             }
+        // The driving HUD keeps off the kit's on-screen controls (pedals, steering, lever): whatever it draws over
+        // one hides it, so a covered control is a fault even where no two texts meet.
+        var kitControls = new List<(Rect Rect, string Path)>();
+        foreach (var hold in e.FindObjectsOfType<HoldButton>())
+            if (hold.GameObject.ActiveInHierarchy) kitControls.Add((RectTransform.Of(hold.GameObject).ScreenRect, hold.GameObject.Path));
+        foreach (var slider in e.FindObjectsOfType<Slider>())
+            if (slider.GameObject.ActiveInHierarchy && slider.GameObject.Path.StartsWith("Drv_Canvas", StringComparison.Ordinal))
+                kitControls.Add((slider.RectTransform.ScreenRect, slider.GameObject.Path));
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Source == null || c.Color.A <= 0.01f) continue;
+            string path = c.Source.GameObject.Path;
+            if (!path.StartsWith("HUD/Running/", StringComparison.Ordinal)) continue;
+            foreach (var (rect, kit) in kitControls)
+                if (Overlap(c.Rect, rect)) problems.Add($"{path} covers the kit's {kit}: {c.Rect} over {rect}");
+        }
         foreach (var s in ui.Selectables)
         {
             if (s is not Button b || !b.IsInteractable()) continue;
