@@ -17,10 +17,12 @@ public static partial class HudBuilder
     // The packs and prices are the menu shop's; only the look is the HUD's.
     static readonly ShopPage[] ShopPages =
     {
-        new("Medic Page", "MEDIC KITS", "MEDIC KIT", "MEDIC KITS", "Puts your car back on the road", value_type.medic,
+        new("Medic Page", "MEDIC KITS", "MEDIC KIT", "MEDIC KITS", MenuBuild.MedicAbout, value_type.medic,
             MenuBuild.MedicPacks, (s, b) => s.buy_medic_pack(b)),
-        new("Air Strike Page", "AIR STRIKES", "AIR STRIKE", "AIR STRIKES", "A short burst of speed", value_type.airstrike,
+        new("Air Strike Page", "AIR STRIKES", "AIR STRIKE", "AIR STRIKES", MenuBuild.AirStrikeAbout, value_type.airstrike,
             MenuBuild.AirStrikePacks, (s, b) => s.buy_air_strike_pack(b)),
+        new("Grenade Page", "GRENADES", "GRENADE", "GRENADES", MenuBuild.GrenadeAbout, value_type.grenade,
+            MenuBuild.GrenadePacks, (s, b) => s.buy_grenade_pack(b)),
     };
 
     /// <summary>
