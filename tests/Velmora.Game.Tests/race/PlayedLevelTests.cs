@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Hosting;
 using Velmora.Game.hud;
@@ -75,5 +76,58 @@ public class PlayedLevelTests
         float start = g.E.Time.Time;
         g.RunUntil(() => false, 120);
         Assert.True(g.E.Time.Time - start > 1.9f, "the level's clock stands still");
+    }
+
+    /// <summary>The solids tagged "lose" a car touches, in order, with the car's speed (km/h) at each touch.</summary>
+    sealed class ObstacleLog : Component
+    {
+        public readonly List<(GameObject Obstacle, long Frame, float Speed)> Touches = new();
+        protected override void OnCollisionEnter(Velmora.Engine.Physics.Collision c)
+        {
+            if (c.GameObject.CompareTag("lose"))
+                Touches.Add((c.GameObject, Engine.Time.FrameCount, RaceScene.Controller(GameObject)?.speed ?? 0f));
+        }
+    }
+
+    /// <summary>Level 1 from its start: a little gas, a touch of steering, and the car rolls into the cones left of the bay.</summary>
+    const string ConeBump = """
+        frame 240 hold Up 60
+        frame 300 hold Right 6
+        """;
+
+    [Fact]
+    public void OneBumpOfAConeIsOneStrike()
+    {
+        using var g = new PlayedGame(ConeBump, "--scene", "1", "--level", "1", "--seed", "1");
+        g.RunTo(2);
+        var log = g.Player.GameObject.AddComponent<ObstacleLog>();
+        g.RunTo(376);
+        Assert.NotEmpty(log.Touches);
+        Assert.Equal(1, g.Player.parking_Level_Fail_Counter);
+        Assert.Equal("1/3", RaceScene.Gui(g.E)!.coltxt!.Content);
+        g.RunTo(600);
+        // Later strikes only from cones not touched before.
+        int cones = log.Touches.Select(t => t.Obstacle).Distinct().Count();
+        Assert.Equal(cones, g.Player.parking_Level_Fail_Counter);
+    }
+
+    [Fact]
+    public void ACarDrivingIntoAConeKnocksItAsideAndDrivesOn()
+    {
+        using var g = new PlayedGame("""
+            frame 240 hold Up 200
+            frame 300 hold Right 6
+            """, "--scene", "1", "--level", "1", "--seed", "1");
+        g.RunTo(2);
+        var log = g.Player.GameObject.AddComponent<ObstacleLog>();
+        Assert.True(g.RunUntil(() => log.Touches.Count > 0, 400), "the car touched no cone");
+        var (cone, frame, speed) = log.Touches[0];
+        var from = cone.Transform.Position;
+        g.RunTo(frame + 30);
+        float after = RaceScene.Controller(g.Player.GameObject)!.speed;
+        Assert.True(speed > 15f, "the car met the cone at " + speed + " km/h");
+        Assert.True(after > speed * 0.6f, "the car went from " + speed + " to " + after + " km/h on a cone");
+        Assert.True(Vector3.Distance(cone.Transform.Position, from) > 0.5f || Vector3.Dot(cone.Transform.Up, Vector3.UnitY) < 0.8f,
+            "the cone stood its ground");
     }
 }
