@@ -8,6 +8,9 @@ namespace Velmora.Game.race;
 
 public sealed partial class CarStatus
 {
+    /// <summary>Height of the car's roof above its origin: the place sign stands just above it.</summary>
+    public float RoofHeight = 1.4f;
+
     /// <summary>The place the marker shows now, or −1 while it is hidden.</summary>
     public int MarkerPlace { get; private set; } = -1;
 
@@ -39,9 +42,15 @@ public sealed partial class CarStatus
         can_Show_Pos = true;
     }
 
+    /// <summary>Cars whose place sign is shown now, for the layout of the signs on screen.</summary>
+    internal static readonly List<CarStatus> ShownMarkers = new();
+
+    protected override void OnDestroy() => ShownMarkers.Remove(this);
+
     void ShowMarker(int pos)
     {
         MarkerPlace = pos;
+        if (!ShownMarkers.Contains(this)) ShownMarkers.Add(this);
         if (pos >= 0 && pos < positions.Count) SetMarkerMaterial(positions[pos]);
         else Log.Error("Car '" + Name + "' has no place image for place " + pos);
     }
@@ -49,6 +58,7 @@ public sealed partial class CarStatus
     void HideMarker()
     {
         MarkerPlace = -1;
+        ShownMarkers.Remove(this);
         SetMarkerMaterial(transparent);
     }
 

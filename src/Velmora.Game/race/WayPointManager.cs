@@ -45,6 +45,14 @@ public sealed class WayPointManager : Component
         total_WayPoints = env.wayPoints.Count - 1;
     }
 
+    /// <summary>The shown place signs, laid out for the camera that draws the screen.</summary>
+    protected override void LateUpdate()
+    {
+        if (CarStatus.ShownMarkers.Count == 0) return;
+        var cam = PlaceMarkerLayout.ScreenCamera(Engine);
+        if (cam != null) PlaceMarkerLayout.Layout(cam, CarStatus.ShownMarkers);
+    }
+
     /// <summary>One report: the car entered waypoint <paramref name="wayPoint_Id"/>.</summary>
     public void UpdateStatus(int wayPoint_Id, GameObject car)
     {
