@@ -68,8 +68,26 @@ public sealed partial class CarStatus
         if (r != null && m != null) r.SharedMaterial = m;
     }
 
-    /// <summary>Writes this car's name into line <paramref name="p"/> of the HUD's standings.</summary>
-    public void Show_ui_YourPosition(int p) => gui_script?.SetStandingsName(p, name);
+    /// <summary>Writes this car's standings name into line <paramref name="p"/> of the HUD's standings.</summary>
+    public void Show_ui_YourPosition(int p) => gui_script?.SetStandingsName(p, StandingsName);
+
+    /// <summary>The driver beside the car's model ("Marta · Falcon") for a named driver, else the model alone.</summary>
+    public string StandingsName
+    {
+        get
+        {
+            if (driver_Name.Length == 0) return name;
+            if (standingsName == null || standingsFor != driver_Name || standingsModel != name)
+            {
+                standingsFor = driver_Name;
+                standingsModel = name;
+                standingsName = name.Length == 0 ? driver_Name : driver_Name + " \u00B7 " + name;
+            }
+            return standingsName;
+        }
+    }
+
+    string? standingsName, standingsFor, standingsModel;
 
     // ---- Start sequence cameras ----
 

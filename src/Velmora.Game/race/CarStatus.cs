@@ -16,6 +16,8 @@ public sealed partial class CarStatus : Component
 {
     /// <summary>Display name in the standings list.</summary>
     public string name = "";
+    /// <summary>Who drives an opponent (level content), empty for the player and unnamed drivers.</summary>
+    public string driver_Name = "";
     public bool _is_AI_Car;
     public bool _is_Player_Car;
     /// <summary>0 for the player, 1 upwards for opponents in spawn order.</summary>
