@@ -116,6 +116,12 @@ public static class CarTemplates
                 c.FarClipPlane = 400f;
                 c.CullingMask = ~(1 << MinimapLayer);
             });
+            // Shown, it moves out of any other car standing where the shot is designed to be.
+            cam.AddComponent<StartCameraShot>(shot =>
+            {
+                shot.designedPosition = pos;
+                shot.lookAt = new Vector3(0f, top * 0.55f, 0f);
+            });
             cam.SetActive(false);
             yield return cam;
         }
