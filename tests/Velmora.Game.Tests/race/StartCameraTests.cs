@@ -56,4 +56,15 @@ public class StartCameraTests
         }
         player.off_Animation_Cam();
     }
+
+    [Theory]
+    [MemberData(nameof(RaceLevels))]
+    public void TheChaseCameraWaitsForTheStartOutsideTheOtherCars(int level)
+    {
+        using var run = new DrivingSceneRun(level);
+        run.E.StepFrames(2);
+        var cam = RaceScene.KitCamera(run.E)!.Transform;
+        foreach (var o in run.Starter.AI_Car_Objs!.Where(o => o != null))
+            Assert.False(InBody(o!.GetComponent<BoxCollider>()!, cam.Position, 0.4f), "the camera start of level " + level + " is inside " + o!.Name);
+    }
 }
