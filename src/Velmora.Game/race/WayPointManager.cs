@@ -111,6 +111,9 @@ public sealed class WayPointManager : Component
     /// is the i-th best. So of tied cars the smallest id is given each tied place in turn and ends with the worst
     /// of them, and the others keep their previous places. <see cref="sorted_CarPosition"/> holds the progress
     /// values in descending order afterwards.
+    /// The standings lines name every car once, in that order: tied cars stand together, the smallest id (the
+    /// one holding the worst tied place) last, so the player's line is the player's place. Writing the holder's
+    /// name on every tied line instead would list the player's car three times at the start of a race.
     /// </summary>
     public void Sort_It()
     {
@@ -129,6 +132,15 @@ public sealed class WayPointManager : Component
             if (i == 0 || carPositions[id] != sorted_CarPosition[i - 1]) holder = id;
             GivePlace(holder, i);
         }
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && sorted_CarPosition[end] == sorted_CarPosition[start]) end++;
+            // The run's other cars in id order, then its holder on the run's last line.
+            for (int i = start + 1; i < end; i++) GiveLine((int)(order[i] & 0xFFFFFFFF), i - 1);
+            GiveLine((int)(order[start] & 0xFFFFFFFF), end - 1);
+            start = end;
+        }
     }
 
     /// <summary>Gives place <paramref name="i"/> to the car with the smallest id among those with the i-th best progress.</summary>
@@ -138,10 +150,10 @@ public sealed class WayPointManager : Component
         int j = 0;
         while (j < total_Cars && carPositions[j] != target) j++;
         IndexStatuses();
-        GivePlace(j, i);
+        GivePlace(j, i, line: true);
     }
 
-    void GivePlace(int carId, int place)
+    void GivePlace(int carId, int place, bool line = false)
     {
         if ((uint)carId >= (uint)firstStatus.Length) return;
         for (int k = firstStatus[carId]; k >= 0; k = nextStatus[k])
@@ -149,7 +161,18 @@ public sealed class WayPointManager : Component
             var s = carStatuses[k];
             if (s == null || s.IsDestroyed || s.car_Id != carId) continue;
             s.Show_YourPosition(place);
-            s.Show_ui_YourPosition(place);
+            if (line) s.Show_ui_YourPosition(place);
+        }
+    }
+
+    /// <summary>Names car <paramref name="carId"/> on standings line <paramref name="place"/>.</summary>
+    void GiveLine(int carId, int place)
+    {
+        if ((uint)carId >= (uint)firstStatus.Length) return;
+        for (int k = firstStatus[carId]; k >= 0; k = nextStatus[k])
+        {
+            var s = carStatuses[k];
+            if (s != null && !s.IsDestroyed && s.car_Id == carId) s.Show_ui_YourPosition(place);
         }
     }
 

@@ -53,4 +53,22 @@ public class DriverNameTests
         var gui = RaceScene.Gui(run.E)!;
         Assert.Equal(leader.StandingsName, gui.player_Names[0]!.Content);
     }
+
+    [Fact]
+    public void TheStandingsNameEveryCarOnceWhileThePackRunsCloseTogether()
+    {
+        using var run = new DrivingSceneRun(21, seed: 2);
+        run.E.Scenario.Autopilot = true;
+        Assert.True(run.E.StepUntil(() => game_starter.is_Race_Begin, 600));
+        var gui = RaceScene.Gui(run.E)!;
+        var expected = run.E.FindObjectsOfType<CarStatus>().Select(s => s.StandingsName).OrderBy(n => n).ToList();
+        // Every half second of the first ten: whatever the ties, each car is on one line.
+        for (int half = 0; half < 20; half++)
+        {
+            run.Seconds(0.5f);
+            var lines = gui.player_Names.Select(n => n!.Content).Where(c => c.Length > 0).ToList();
+            if (lines.Count == 0) continue;
+            Assert.Equal(expected, lines.OrderBy(n => n).ToList());
+        }
+    }
 }
