@@ -49,6 +49,8 @@ public sealed class WayPointManager : Component
     protected override void LateUpdate()
     {
         if (CarStatus.ShownMarkers.Count == 0) return;
+        // Cars of a scene that went without their destroy step (an engine shut down mid-race).
+        CarStatus.ShownMarkers.RemoveAll(static s => s.IsDestroyed);
         var cam = PlaceMarkerLayout.ScreenCamera(Engine);
         if (cam != null) PlaceMarkerLayout.Layout(cam, CarStatus.ShownMarkers);
     }
