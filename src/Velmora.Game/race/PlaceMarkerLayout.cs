@@ -19,7 +19,7 @@ public static class PlaceMarkerLayout
     public const float RoofLift = 0.35f;
 
     /// <summary>The sign's own size: width and height of the quad it is drawn on, at scale 1.</summary>
-    public static Vector2 SignSize = new(2.2f, 1.1f);
+    public static readonly Vector2 SignSize = new(2.2f, 1.1f);
 
     struct Placed
     {
