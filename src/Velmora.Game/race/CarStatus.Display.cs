@@ -8,6 +8,9 @@ namespace Velmora.Game.race;
 
 public sealed partial class CarStatus
 {
+    /// <summary>Height of the car's roof above its origin: the place sign stands just above it.</summary>
+    public float RoofHeight = 1.4f;
+
     /// <summary>The place the marker shows now, or −1 while it is hidden.</summary>
     public int MarkerPlace { get; private set; } = -1;
 
@@ -39,9 +42,15 @@ public sealed partial class CarStatus
         can_Show_Pos = true;
     }
 
+    /// <summary>Cars whose place sign is shown now, for the layout of the signs on screen.</summary>
+    internal static readonly List<CarStatus> ShownMarkers = new();
+
+    protected override void OnDestroy() => ShownMarkers.Remove(this);
+
     void ShowMarker(int pos)
     {
         MarkerPlace = pos;
+        if (!ShownMarkers.Contains(this)) ShownMarkers.Add(this);
         if (pos >= 0 && pos < positions.Count) SetMarkerMaterial(positions[pos]);
         else Log.Error("Car '" + Name + "' has no place image for place " + pos);
     }
@@ -49,6 +58,7 @@ public sealed partial class CarStatus
     void HideMarker()
     {
         MarkerPlace = -1;
+        ShownMarkers.Remove(this);
         SetMarkerMaterial(transparent);
     }
 
@@ -58,8 +68,26 @@ public sealed partial class CarStatus
         if (r != null && m != null) r.SharedMaterial = m;
     }
 
-    /// <summary>Writes this car's name into line <paramref name="p"/> of the HUD's standings.</summary>
-    public void Show_ui_YourPosition(int p) => gui_script?.SetStandingsName(p, name);
+    /// <summary>Writes this car's standings name into line <paramref name="p"/> of the HUD's standings.</summary>
+    public void Show_ui_YourPosition(int p) => gui_script?.SetStandingsName(p, StandingsName);
+
+    /// <summary>The driver beside the car's model ("Marta · Falcon") for a named driver, else the model alone.</summary>
+    public string StandingsName
+    {
+        get
+        {
+            if (driver_Name.Length == 0) return name;
+            if (standingsName == null || standingsFor != driver_Name || standingsModel != name)
+            {
+                standingsFor = driver_Name;
+                standingsModel = name;
+                standingsName = name.Length == 0 ? driver_Name : driver_Name + " \u00B7 " + name;
+            }
+            return standingsName;
+        }
+    }
+
+    string? standingsName, standingsFor, standingsModel;
 
     // ---- Start sequence cameras ----
 

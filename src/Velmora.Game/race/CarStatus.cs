@@ -16,6 +16,8 @@ public sealed partial class CarStatus : Component
 {
     /// <summary>Display name in the standings list.</summary>
     public string name = "";
+    /// <summary>Who drives an opponent (level content), empty for the player and unnamed drivers.</summary>
+    public string driver_Name = "";
     public bool _is_AI_Car;
     public bool _is_Player_Car;
     /// <summary>0 for the player, 1 upwards for opponents in spawn order.</summary>
@@ -177,16 +179,37 @@ public sealed partial class CarStatus : Component
     /// <summary>Wrong way when the two yaws (0 to 360) differ by more than 180 degrees.</summary>
     public static bool IsWrongWay(float waypointYaw, float carYaw) => MathF.Abs(waypointYaw - carYaw) > 180f;
 
+    /// <summary>
+    /// A contact with a solid obstacle that begins within this many seconds of the car's last contact with it
+    /// ending is the same touch: a car bounces off a cone and rolls back onto it, a shoved cone rocks against the
+    /// bumper, and each of those makes and breaks contact again.
+    /// </summary>
+    public const float SameTouchSeconds = 1f;
+
+    // "lose" solids this car was in contact with, with the time (scaled seconds) each contact last ended.
+    readonly Dictionary<GameObject, float> obstacleContactEnds = new();
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var o = collision.GameObject;
         if (!o.CompareTag("lose")) return;
         if (LevelKind != LevelType.Parking) { End_Game_Fail(); return; }
+        if (!NewTouch(o)) return;
         parking_Level_Fail_Counter += 1;
         StartCoroutine(Color_change(collision));
         RaceScene.SendToTagged(Engine, "interactive_sound", "wood_hit_sound");
         if (parking_Level_Fail_Counter >= 3) End_Game_Fail();
     }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        var o = collision.GameObject;
+        if (o.CompareTag("lose")) obstacleContactEnds[o] = Engine.Time.Time;
+    }
+
+    /// <summary>Whether a contact beginning with obstacle <paramref name="o"/> is a touch of its own, not the end of the last one.</summary>
+    bool NewTouch(GameObject o) =>
+        !(obstacleContactEnds.TryGetValue(o, out float ended) && Engine.Time.Time - ended <= SameTouchSeconds);
 
     // ---- Outcome ----
 

@@ -28,6 +28,9 @@ public sealed class Vehicle_LevelScript : Component
     /// <summary>Start marker of opponent i; at least as long as <see cref="How_Many_AICars"/>.</summary>
     public List<Transform?> AI_Cars_Positions = new();
 
+    /// <summary>Name of the driver of opponent i, shown beside its car in the standings; may be shorter than the opponents.</summary>
+    public List<string> AI_Driver_Names = new();
+
     /// <summary>Waypoint where a <see cref="LevelType.Race"/> level's finish marker goes.</summary>
     public int winning_WayPoint_Num;
 

@@ -45,6 +45,16 @@ public sealed class WayPointManager : Component
         total_WayPoints = env.wayPoints.Count - 1;
     }
 
+    /// <summary>The shown place signs, laid out for the camera that draws the screen.</summary>
+    protected override void LateUpdate()
+    {
+        if (CarStatus.ShownMarkers.Count == 0) return;
+        // Cars of a scene that went without their destroy step (an engine shut down mid-race).
+        CarStatus.ShownMarkers.RemoveAll(static s => s.IsDestroyed);
+        var cam = PlaceMarkerLayout.ScreenCamera(Engine);
+        if (cam != null) PlaceMarkerLayout.Layout(cam, CarStatus.ShownMarkers);
+    }
+
     /// <summary>One report: the car entered waypoint <paramref name="wayPoint_Id"/>.</summary>
     public void UpdateStatus(int wayPoint_Id, GameObject car)
     {
@@ -103,6 +113,9 @@ public sealed class WayPointManager : Component
     /// is the i-th best. So of tied cars the smallest id is given each tied place in turn and ends with the worst
     /// of them, and the others keep their previous places. <see cref="sorted_CarPosition"/> holds the progress
     /// values in descending order afterwards.
+    /// The standings lines name every car once, in that order: tied cars stand together, the smallest id (the
+    /// one holding the worst tied place) last, so the player's line is the player's place. Writing the holder's
+    /// name on every tied line instead would list the player's car three times at the start of a race.
     /// </summary>
     public void Sort_It()
     {
@@ -121,6 +134,15 @@ public sealed class WayPointManager : Component
             if (i == 0 || carPositions[id] != sorted_CarPosition[i - 1]) holder = id;
             GivePlace(holder, i);
         }
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && sorted_CarPosition[end] == sorted_CarPosition[start]) end++;
+            // The run's other cars in id order, then its holder on the run's last line.
+            for (int i = start + 1; i < end; i++) GiveLine((int)(order[i] & 0xFFFFFFFF), i - 1);
+            GiveLine((int)(order[start] & 0xFFFFFFFF), end - 1);
+            start = end;
+        }
     }
 
     /// <summary>Gives place <paramref name="i"/> to the car with the smallest id among those with the i-th best progress.</summary>
@@ -130,10 +152,10 @@ public sealed class WayPointManager : Component
         int j = 0;
         while (j < total_Cars && carPositions[j] != target) j++;
         IndexStatuses();
-        GivePlace(j, i);
+        GivePlace(j, i, line: true);
     }
 
-    void GivePlace(int carId, int place)
+    void GivePlace(int carId, int place, bool line = false)
     {
         if ((uint)carId >= (uint)firstStatus.Length) return;
         for (int k = firstStatus[carId]; k >= 0; k = nextStatus[k])
@@ -141,7 +163,18 @@ public sealed class WayPointManager : Component
             var s = carStatuses[k];
             if (s == null || s.IsDestroyed || s.car_Id != carId) continue;
             s.Show_YourPosition(place);
-            s.Show_ui_YourPosition(place);
+            if (line) s.Show_ui_YourPosition(place);
+        }
+    }
+
+    /// <summary>Names car <paramref name="carId"/> on standings line <paramref name="place"/>.</summary>
+    void GiveLine(int carId, int place)
+    {
+        if ((uint)carId >= (uint)firstStatus.Length) return;
+        for (int k = firstStatus[carId]; k >= 0; k = nextStatus[k])
+        {
+            var s = carStatuses[k];
+            if (s != null && !s.IsDestroyed && s.car_Id == carId) s.Show_ui_YourPosition(place);
         }
     }
 

@@ -71,7 +71,11 @@ public sealed partial class game_starter
             var opponent = Engine.Instantiate(AI_Cars[template]!, marker.Position, marker.Rotation);
             AI_Car_Objs[i] = opponent;
             var status = opponent.GetComponent<CarStatus>();
-            if (status != null) status.car_Id = i + 1;
+            if (status != null)
+            {
+                status.car_Id = i + 1;
+                if (i < record.AI_Driver_Names.Count) status.driver_Name = record.AI_Driver_Names[i];
+            }
             var cc = RaceScene.Controller(opponent);
             if (cc != null) cc.handbrakeInput = 1f;
         }

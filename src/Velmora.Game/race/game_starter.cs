@@ -60,6 +60,10 @@ public sealed partial class game_starter : Component
 
     protected override void Awake()
     {
+        // A level always loads running. The garage's "Drive now" starts the load with the game stopped (time
+        // scale 0) so the loading screen's frame-counted wait runs alone; the countdown and every wait of the
+        // level run in scaled time and would never start. Pause, shop and end panels stop the game again later.
+        Engine.Time.TimeScale = 1f;
         is_Race_Begin = false;
         foreach (var env in environments) env?.SetActive(true);
 

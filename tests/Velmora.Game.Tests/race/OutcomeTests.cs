@@ -76,6 +76,24 @@ public class OutcomeTests
     }
 
     [Theory]
+    [InlineData(0.2f, false, 1)]   // bounced off and rolled back onto it: the same touch
+    [InlineData(0.9f, false, 1)]   // a shoved cone rocking against the bumper, still within the second
+    [InlineData(1.5f, false, 2)]   // backed off and rammed it again: a touch of its own
+    [InlineData(0.2f, true, 2)]    // straight on into the next cone of the row
+    public void AParkingStrikeIsOneTouchOfAnObstacleNotEachContact(float gap, bool nextCone, int strikes)
+    {
+        using var f = Started(LevelType.Parking);
+        var cone = f.Tagged("lose", "cone");
+        var next = f.Tagged("lose", "cone 2");
+        RaceFixture.Collide(f.Player, cone);
+        f.Player.SendMessage("OnCollisionExit", new Velmora.Engine.Physics.Collision(RaceFixture.ColliderOf(cone), Vector3.Zero, Vector3.Zero, 0f));
+        f.Seconds(gap);
+        RaceFixture.Collide(f.Player, nextCone ? next : cone);
+        Assert.Equal(strikes, f.PlayerStatus.parking_Level_Fail_Counter);
+        Assert.Equal(strikes, f.Sound.Count("wood_hit_sound"));
+    }
+
+    [Theory]
     [InlineData(LevelType.Lap, false)]
     [InlineData(LevelType.Lap, true)]
     [InlineData(LevelType.Stunt, false)]

@@ -153,32 +153,31 @@ public class WaypointTests
         f.Drive(f.Opponent(0), 1, 2, 3);     // car 1 far ahead
         f.Drive(f.Player, 1);                // car 0 ties car 2 at progress 1, places 1 and 2
         Assert.Equal(2, f.PlayerStatus.car_Position);
-        Assert.Equal(new[] { "ai A", "car 1", "car 1", "" }, f.Gui.player_Names.Select(n => n!.Content));
+        // The standings name each car once: the tied pair together, the player on the worst tied line.
+        Assert.Equal(new[] { "ai A", "ai B", "car 1", "" }, f.Gui.player_Names.Select(n => n!.Content));
     }
 
     /// <summary>
     /// Six cars reach the given waypoints (player first, then the opponents in spawn order). Expected: the car
-    /// holding each place, best first; of tied cars the smallest id holds every tied place.
+    /// holding each place, best first (of tied cars the smallest id holds every tied place, so the player's place
+    /// is the last it holds), and the standings lines, which name every car once: tied cars together in id order
+    /// with the holder last.
     /// </summary>
     [Theory]
-    [InlineData(new[] { 6, 5, 4, 3, 2, 1 }, new[] { 0, 1, 2, 3, 4, 5 })]
-    [InlineData(new[] { 1, 2, 3, 4, 5, 6 }, new[] { 5, 4, 3, 2, 1, 0 })]
-    [InlineData(new[] { 3, 3, 3, 1, 2, 1 }, new[] { 0, 0, 0, 4, 3, 3 })]
-    [InlineData(new[] { 1, 4, 4, 2, 4, 2 }, new[] { 1, 1, 1, 3, 3, 0 })]
-    [InlineData(new[] { 2, 2, 2, 2, 2, 2 }, new[] { 0, 0, 0, 0, 0, 0 })]
-    [InlineData(new[] { 5, 1, 5, 1, 5, 1 }, new[] { 0, 0, 0, 1, 1, 1 })]
-    public void TheRankingOfAFullFieldFollowsProgressAndTheTieRule(int[] reached, int[] holders)
+    [InlineData(new[] { 6, 5, 4, 3, 2, 1 }, new[] { 0, 1, 2, 3, 4, 5 }, new[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6 }, new[] { 5, 4, 3, 2, 1, 0 }, new[] { 5, 4, 3, 2, 1, 0 })]
+    [InlineData(new[] { 3, 3, 3, 1, 2, 1 }, new[] { 0, 0, 0, 4, 3, 3 }, new[] { 1, 2, 0, 4, 5, 3 })]
+    [InlineData(new[] { 1, 4, 4, 2, 4, 2 }, new[] { 1, 1, 1, 3, 3, 0 }, new[] { 2, 4, 1, 5, 3, 0 })]
+    [InlineData(new[] { 2, 2, 2, 2, 2, 2 }, new[] { 0, 0, 0, 0, 0, 0 }, new[] { 1, 2, 3, 4, 5, 0 })]
+    [InlineData(new[] { 5, 1, 5, 1, 5, 1 }, new[] { 0, 0, 0, 1, 1, 1 }, new[] { 2, 4, 0, 3, 5, 1 })]
+    public void TheRankingOfAFullFieldFollowsProgressAndTheTieRule(int[] reached, int[] holders, int[] lines)
     {
         using var f = new RaceFixture(s => { s.Waypoints = 8; s.Opponents = new[] { 0, 1, 0, 1, 0 }; s.StandingsLines = 6; });
         f.E.StepFrames(1);
         var cars = new[] { f.Player }.Concat(Enumerable.Range(0, 5).Select(f.Opponent)).ToArray();
-        foreach (var c in cars)
-        {
-            var st = c.GetComponent<CarStatus>()!;
-            st.name = "id " + st.car_Id;
-        }
+        foreach (var st in cars.Select(c => c.GetComponent<CarStatus>()!)) st.name = "id " + st.car_Id;
         for (int i = 0; i < cars.Length; i++) RaceFixture.Enter(f.Waypoint(reached[i]), cars[i]);
-        Assert.Equal(holders.Select(h => "id " + h), f.Gui.player_Names.Take(6).Select(n => n!.Content));
+        Assert.Equal(lines.Select(h => "id " + h), f.Gui.player_Names.Take(6).Select(n => n!.Content));
         Assert.Equal(Array.LastIndexOf(holders, 0), f.PlayerStatus.car_Position);
         Assert.Equal(reached.OrderByDescending(r => r), f.Positions.sorted_CarPosition);
     }

@@ -76,7 +76,8 @@ public static class CarTemplates
         status.positions = PlaceMarkerArt.Places.Cast<Material?>().ToList();
         status.transparent = PlaceMarkerArt.Hidden;
         var sign = Child(e, root.Transform, "Place Sign", PlaceMarkerArt.Quad, PlaceMarkerArt.Hidden,
-            new Vector3(0f, spec.Clearance + spec.Body.Y + 1.4f, 0f));
+            new Vector3(0f, spec.Clearance + spec.Body.Y + PlaceMarkerLayout.RoofLift, 0f));
+        status.RoofHeight = spec.Clearance + spec.Body.Y;
         status.positionStatusShower = sign;
         status.miniMap_Indicator = Child(e, root.Transform, "Minimap Mark", ai ? OpponentDot() : PlayerArrow(),
             ai ? OpponentMark : PlayerMark, new Vector3(0f, 6f, 0f), MinimapLayer);
@@ -114,6 +115,12 @@ public static class CarTemplates
                 c.NearClipPlane = 0.2f;
                 c.FarClipPlane = 400f;
                 c.CullingMask = ~(1 << MinimapLayer);
+            });
+            // Shown, it moves out of any other car standing where the shot is designed to be.
+            cam.AddComponent<StartCameraShot>(shot =>
+            {
+                shot.designedPosition = pos;
+                shot.lookAt = new Vector3(0f, top * 0.55f, 0f);
             });
             cam.SetActive(false);
             yield return cam;

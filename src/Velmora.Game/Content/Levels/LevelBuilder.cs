@@ -59,6 +59,7 @@ public static class LevelBuilder
         {
             var o = lv.Opponents[i];
             record.How_Many_AICars.Add(o.Car);
+            record.AI_Driver_Names.Add(o.Driver);
             record.AI_Cars_Positions.Add(Marker(e, root, "AI Start " + i, Lift(Resolve(env, o.At, lv, "opponent " + i))));
         }
         record.AI_Start_Position = lv.Opponents.Count;

@@ -15,7 +15,8 @@ public sealed record PoseRef(string At, Vector3 Offset = default, float Turn = 0
     public override string ToString() => Offset == Vector3.Zero && Turn == 0f ? At : At + " " + Offset + " " + Turn + "°";
 }
 
-public sealed record OpponentEntry(int Car, PoseRef At);
+/// <summary>An opponent: the AI car it drives (index of the AI car list), its start, and its driver's name.</summary>
+public sealed record OpponentEntry(int Car, PoseRef At, string Driver = "");
 
 /// <summary>A prop a level adds: "cone", "cones" (a row), "parked" (a car in a bay), "gate" (a finish gate), "arches" (checkpoint hoops).</summary>
 public sealed record PropEntry(string Type, PoseRef? At, int Count = 1, float Spacing = 1.5f, float Turn = 0f, int Variant = 0, int Every = 3);
@@ -97,7 +98,8 @@ public static class LevelCatalogue
         Camera = e.TryGetProperty("camera", out var c) ? Pose(c) : null,
         Win = e.TryGetProperty("win", out var w) ? Pose(w) : null,
         Opponents = e.TryGetProperty("opponents", out var o)
-            ? o.EnumerateArray().Select(x => new OpponentEntry(x.GetProperty("car").GetInt32(), Pose(x.GetProperty("at")))).ToList()
+            ? o.EnumerateArray().Select(x => new OpponentEntry(x.GetProperty("car").GetInt32(), Pose(x.GetProperty("at")),
+                x.TryGetProperty("driver", out var d) ? d.GetString() ?? "" : "")).ToList()
             : new List<OpponentEntry>(),
         Props = e.TryGetProperty("props", out var p) ? p.EnumerateArray().Select(Prop).ToList() : new List<PropEntry>(),
     };
@@ -129,6 +131,18 @@ public static class LevelCatalogue
     /// <summary>The pose a reference names in an environment, or null when the anchor does not exist.</summary>
     public static Pose? Resolve(EnvironmentLayout env, PoseRef r) =>
         env.TryAnchor(r.At, out var a) ? a.Moved(r.Offset, r.Turn) : null;
+
+    /// <summary>Longest driver name: it stands beside the car's model on one standings line.</summary>
+    public const int MaxDriverName = 9;
+
+    /// <summary>A driver name the standings can show: 2 to <see cref="MaxDriverName"/> letters (Latin-1 accents too), an inner hyphen allowed.</summary>
+    public static bool IsDriverName(string name)
+    {
+        if (name.Length < 2 || name.Length > MaxDriverName || !char.IsLetter(name[0]) || !char.IsLetter(name[^1])) return false;
+        foreach (var c in name)
+            if (c > 0xFF || !(char.IsLetter(c) || c == '-')) return false;
+        return true;
+    }
 
     /// <summary>Every problem of the catalogue: numbering, kinds, environments, anchors, opponents, laps.</summary>
     public static List<string> Check(IReadOnlyList<LevelEntry?> list)
@@ -167,6 +181,10 @@ public static class LevelCatalogue
                 var o = lv.Opponents[i];
                 if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(Who() + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
                 Anchor(o.At, "opponent " + i);
+                if (!IsDriverName(o.Driver)) problems.Add(Who() + " opponent " + i + " has no fitting driver name ('" + o.Driver + "': letters, 2 to " + MaxDriverName + " of them)");
+                for (int j = 0; j < i; j++)
+                    if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
+                        problems.Add(Who() + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
             }
             var starts = new List<PoseRef> { lv.Start };
             starts.AddRange(lv.Opponents.Select(o => o.At));

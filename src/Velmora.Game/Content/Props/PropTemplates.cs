@@ -201,7 +201,13 @@ public static class PropTemplates
         return root;
     });
 
-    /// <summary>A traffic cone: solid, tagged "lose", with its own renderer so a hit can flash it.</summary>
+    /// <summary>Mass of a traffic cone: a car knocks it over and pushes it along, losing little speed.</summary>
+    public const float ConeMass = 4f;
+
+    /// <summary>
+    /// A traffic cone: a light loose body tagged "lose" (a bump still counts as a strike) that a car knocks over
+    /// and shoves aside, with its own renderer so a hit can flash it. Its weight sits low, in the wide foot.
+    /// </summary>
     public static GameObject Cone(GameEngine e, Transform parent, Pose at)
     {
         var o = new GameObject(e, "cone") { Tag = "lose" };
@@ -211,9 +217,20 @@ public static class PropTemplates
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = PropMeshes.Cone;
         r.SharedMaterial = ContentMaterials.Scenery;
+        o.AddComponent<Rigidbody>(rb =>
+        {
+            rb.Mass = ConeMass;
+            rb.CenterOfMass = new Vector3(0f, 0.2f, 0f);
+            rb.Drag = 0.1f;
+            rb.AngularDrag = 0.4f;
+            // Only the cars need sweeping; a cone is slow next to them.
+            rb.ContinuousCollision = false;
+        });
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.5f, 0.75f, 0.5f);
         box.Center = new Vector3(0f, 0.375f, 0f);
+        box.Friction = 0.6f;
+        box.Bounciness = 0.1f;
         return o;
     }
 
