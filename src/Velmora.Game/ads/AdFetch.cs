@@ -18,7 +18,8 @@ public sealed record FetchResult(byte[]? Body, string? Error)
 public static class AdFetch
 {
     public const int MaxRedirects = 3;
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(8);
+    /// <summary>The time limit of a download when the caller names none (tests shorten it).</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(8);
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {

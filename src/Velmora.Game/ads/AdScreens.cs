@@ -164,7 +164,11 @@ namespace TarnMobileAds
 
         protected override void Update()
         {
+            // The keyboard and pad work the ad while it covers the screen, whatever the panel under it selects.
+            if (interstitial.activeSelf()) { Refocus(closeButton); Fit(interstitialImage, interstitialImage.Texture, 0.86f); }
             if (shownRewarded == null || !rewarded.activeSelf()) return;
+            Refocus(skipButton);
+            Fit(rewardedImage, rewardedImage.Texture, 0.8f);
             // Real time: the video plays on while the game is paused under it.
             elapsed += Engine.Time.UnscaledDeltaTime;
             var frames = shownRewarded.Frames;
@@ -176,13 +180,22 @@ namespace TarnMobileAds
             if (elapsed >= shownRewarded.Seconds) EndRewarded(true);
         }
 
-        /// <summary>Sizes a creative to fit the canvas at a share of its size, keeping its shape.</summary>
-        void Fit(RawImage image, Texture tex, float share)
+        void Refocus(Button button)
         {
+            var ui = UiSystem.Of(Engine);
+            if (!ReferenceEquals(ui.Focused, button)) ui.SetFocus(button);
+        }
+
+        /// <summary>Sizes a creative to fit the canvas at a share of its size, keeping its shape.</summary>
+        void Fit(RawImage image, Texture? tex, float share)
+        {
+            if (tex == null) return;
             var area = canvasRect.Rect.Size;
             if (area.X <= 0f || area.Y <= 0f) area = new Vector2(1280f, 720f);
             float scale = MathF.Min(area.X * share / tex.Width, area.Y * share / tex.Height);
-            image.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(tex.Width * scale, tex.Height * scale));
+            var size = new Vector2(tex.Width * scale, tex.Height * scale);
+            if (Vector2.DistanceSquared(image.RectTransform.SizeDelta, size) < 0.25f && image.RectTransform.AnchorMin == new Vector2(0.5f, 0.5f)) return;
+            image.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         }
 
         static void Click(Creative? creative)
