@@ -16,7 +16,7 @@ namespace TarnMobileAds
         public const string HolderName = "Ad Screens";
         public const int SortingOrder = 200;
         /// <summary>Banner height in canvas units (1280×720 reference): the bottom strip the level's cards leave free.</summary>
-        public const float BannerHeight = 56f;
+        public const float BannerHeight = 44f;
 
         GameObject interstitial = null!, rewarded = null!, banner = null!;
         RawImage interstitialImage = null!, rewardedImage = null!, bannerImage = null!;
@@ -35,7 +35,7 @@ namespace TarnMobileAds
 
         public bool InterstitialShown => interstitial.activeSelf();
         public bool RewardedShown => rewarded.activeSelf();
-        public bool BannerShown => banner.activeSelf();
+        public bool BannerShown => shownBanner != null;
         public float RewardedProgress => shownRewarded == null ? 0f : Math.Clamp(elapsed / shownRewarded.Seconds, 0f, 1f);
         public Rect BannerScreenRect => bannerImage.RectTransform.ScreenRect;
 
@@ -52,6 +52,11 @@ namespace TarnMobileAds
         {
             canvasRect = canvas.RectTransform;
             var root = canvas.Transform;
+
+            // Banner: the creative alone, clickable; first, so a full-screen ad covers it.
+            bannerImage = CreativeImage(root, "Banner", () => Click(shownBanner));
+            banner = bannerImage.GameObject;
+            banner.SetActive(false);
 
             // Interstitial: a dark cover that takes every click, the creative, a close button.
             var cover = UiBuilder.Image(root, "Interstitial", new Color(0f, 0f, 0f, 0.94f));
@@ -81,11 +86,6 @@ namespace TarnMobileAds
             skipButton = UiBuilder.Button(stage.Transform, "Skip", "SKIP", SkipRewarded, new Color(0.15f, 0.15f, 0.18f, 0.95f), 24f);
             skipButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(150f, 56f));
             rewarded.SetActive(false);
-
-            // Banner: the creative alone, clickable.
-            bannerImage = CreativeImage(root, "Banner", () => Click(shownBanner));
-            banner = bannerImage.GameObject;
-            banner.SetActive(false);
         }
 
         static RawImage CreativeImage(Transform parent, string name, Action onClick)
@@ -106,6 +106,7 @@ namespace TarnMobileAds
             interstitialImage.Texture = creative.Frames[0];
             Fit(interstitialImage, creative.Frames[0], 0.86f);
             interstitial.SetActive(true);
+            SyncBanner();
             closeButton.Select();
         }
 
@@ -114,6 +115,7 @@ namespace TarnMobileAds
             if (!interstitial.activeSelf()) return;
             interstitial.SetActive(false);
             shownInterstitial = null;
+            SyncBanner();
             var callback = onClosed;
             onClosed = null;
             callback?.Invoke();
@@ -129,6 +131,7 @@ namespace TarnMobileAds
             progress.FillAmount = 0f;
             countdown.Content = "Reward in " + MathF.Ceiling(creative.Seconds) + " s";
             rewarded.SetActive(true);
+            SyncBanner();
             skipButton.Select();
         }
 
@@ -140,6 +143,7 @@ namespace TarnMobileAds
             if (!rewarded.activeSelf()) return;
             rewarded.SetActive(false);
             shownRewarded = null;
+            SyncBanner();
             var callback = onRewardEnd;
             onRewardEnd = null;
             callback?.Invoke(completed);
@@ -153,14 +157,17 @@ namespace TarnMobileAds
             float h = BannerHeight, w = MathF.Min(h * tex.Width / tex.Height, 640f);
             var anchor = position == BannerPosition.TOP ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
             bannerImage.RectTransform.Place(anchor, Vector2.Zero, new Vector2(w, h));
-            banner.SetActive(true);
+            SyncBanner();
         }
 
         public void HideBanner()
         {
-            banner.SetActive(false);
             shownBanner = null;
+            SyncBanner();
         }
+
+        /// <summary>The banner stays out of sight while a full-screen ad is up, and comes back after it.</summary>
+        void SyncBanner() => banner.SetActive(shownBanner != null && !Busy);
 
         protected override void Update()
         {

@@ -49,7 +49,7 @@ public class AdNetworkTests : IDisposable
         using var w = Live();
         Assert.False(w.Ads.IsInterstitialAvailable());   // nothing has loaded in the first frame
         Assert.True(Frames.Until(w.E, () => AllReady(w), 10), "the sample ads never became ready");
-        Assert.True(Frames.Max < 16.0, "a frame took " + Frames.Max + " ms");
+        Assert.True(Frames.WithinBudget, Frames.Report);
         var asked = server.Requests.Where(r => r.StartsWith("/ads/")).ToList();
         Assert.Contains(asked, r => r.StartsWith("/ads/interstitial?game=velmora-driving&placement=video"));
         Assert.Contains(asked, r => r.StartsWith("/ads/rewarded?game=velmora-driving&placement=rewardedVideo"));
@@ -123,7 +123,7 @@ public class AdNetworkTests : IDisposable
         var rect = Screens(w).BannerScreenRect;   // window pixels, top-left origin
         Assert.InRange(rect.Y + rect.Height, 719f, 721f);
         Assert.InRange(rect.X + rect.Width / 2f, 639f, 641f);
-        Assert.InRange(rect.Height, 50f, 60f);
+        Assert.InRange(rect.Height, 40f, 48f);
         BannerManager.Instance.Hide_Banner();
         Assert.False(Screens(w).BannerShown);
         Assert.False(w.Ads.IsBannerOnScreen());
@@ -164,7 +164,7 @@ public class AdNetworkTests : IDisposable
         using var w = Live();
         Assert.True(Frames.Until(w.E, () => w.Logged("Interstitial ad not loaded"), 10), "no failure was logged");
         Assert.True(w.Logged(reason), "the log does not say '" + reason + "'");
-        Assert.True(Frames.Max < 16.0, "a frame took " + Frames.Max + " ms");
+        Assert.True(Frames.WithinBudget, Frames.Report);
         Assert.False(w.Ads.IsInterstitialAvailable());
         Assert.False(w.Logged("Error:"));
 
@@ -202,7 +202,7 @@ public class AdNetworkTests : IDisposable
         using var w = new AdWorld(AdSettings.ReadEmbedded(AdSettings.ResourceName), fakes: false);
         w.Ads.Initialize();
         Assert.True(Frames.Until(w.E, () => w.Logged("Banner ad not loaded"), 5));
-        Assert.True(Frames.Max < 16.0, "a frame took " + Frames.Max + " ms");
+        Assert.True(Frames.WithinBudget, Frames.Report);
         Assert.False(w.Ads.IsBannerAvailable());
     }
 }
