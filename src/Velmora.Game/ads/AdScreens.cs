@@ -35,7 +35,9 @@ namespace TarnMobileAds
 
         public bool InterstitialShown => interstitial.activeSelf();
         public bool RewardedShown => rewarded.activeSelf();
+        /// <summary>A banner is up (it may be out of sight under a full-screen ad).</summary>
         public bool BannerShown => shownBanner != null;
+        public bool BannerVisible => banner.activeSelf();
         public float RewardedProgress => shownRewarded == null ? 0f : Math.Clamp(elapsed / shownRewarded.Seconds, 0f, 1f);
         public Rect BannerScreenRect => bannerImage.RectTransform.ScreenRect;
 
@@ -107,7 +109,7 @@ namespace TarnMobileAds
             Fit(interstitialImage, creative.Frames[0], 0.86f);
             interstitial.SetActive(true);
             SyncBanner();
-            closeButton.Select();
+            Refocus(closeButton);
         }
 
         public void CloseInterstitial()
@@ -116,6 +118,7 @@ namespace TarnMobileAds
             interstitial.SetActive(false);
             shownInterstitial = null;
             SyncBanner();
+            GiveFocusBack();
             var callback = onClosed;
             onClosed = null;
             callback?.Invoke();
@@ -132,7 +135,7 @@ namespace TarnMobileAds
             countdown.Content = "Reward in " + MathF.Ceiling(creative.Seconds) + " s";
             rewarded.SetActive(true);
             SyncBanner();
-            skipButton.Select();
+            Refocus(skipButton);
         }
 
         /// <summary>Ends the video early: the reward is not earned.</summary>
@@ -144,6 +147,7 @@ namespace TarnMobileAds
             rewarded.SetActive(false);
             shownRewarded = null;
             SyncBanner();
+            GiveFocusBack();
             var callback = onRewardEnd;
             onRewardEnd = null;
             callback?.Invoke(completed);
@@ -187,10 +191,25 @@ namespace TarnMobileAds
             if (elapsed >= shownRewarded.Seconds) EndRewarded(true);
         }
 
+        /// <summary>What had the focus when the ad took it: it gets it back when the ad goes.</summary>
+        Selectable? returnFocus;
+
         void Refocus(Button button)
         {
             var ui = UiSystem.Of(Engine);
-            if (!ReferenceEquals(ui.Focused, button)) ui.SetFocus(button);
+            if (ReferenceEquals(ui.Focused, button)) return;
+            if (ui.Focused != null && ui.Focused != closeButton && ui.Focused != skipButton) returnFocus = ui.Focused;
+            ui.SetFocus(button);
+        }
+
+        void GiveFocusBack()
+        {
+            var ui = UiSystem.Of(Engine);
+            var back = returnFocus;
+            returnFocus = null;
+            // Hiding the ad's button has already let go of the focus; anything else focused since is left alone.
+            if (ui.Focused != null && ui.Focused != closeButton && ui.Focused != skipButton) return;
+            ui.SetFocus(back.IsAlive() && back!.IsInteractable() ? back : null);
         }
 
         /// <summary>Sizes a creative to fit the canvas at a share of its size, keeping its shape.</summary>

@@ -1,5 +1,6 @@
 using TarnMobileAds;
 using Velmora.Engine;
+using Velmora.Engine.Input;
 using Velmora.Engine.UI;
 using Velmora.Game.ads;
 using Velmora.Game.frontend;
@@ -47,6 +48,37 @@ public class RewardedButtonTests
             Assert.True(f.Coins == coins + (doubled ? reward : 0), reason);
             Assert.Equal(doubled ? 2 * reward : reward, f.Gui.total_coins);
             Assert.Equal(doubled, HudFixture.Shown(f.Gui.doubled_panel));
+        }
+        finally { CustomUnityAds.ServerAddress = ""; }
+    }
+
+    [Fact]
+    public void TheKeyboardClosesThePauseInterstitialAndGetsThePausePanelBack()
+    {
+        using var server = AdServer.AdServer.Start();
+        CustomUnityAds.ServerAddress = server.BaseAddress;
+        try
+        {
+            using var f = new HudFixture(s => s.Online = true);
+            var ads = Advertisements.Instance;
+            ads.Initialize();
+            Assert.True(Frames.Until(f.E, () => ads.IsInterstitialAvailable() && ads.IsBannerAvailable(), 10));
+            f.Race(0.5f);
+            f.Keys.Press(Key.Escape);   // the pause asks for an interstitial and the banner
+            f.E.StepFrames(3);
+            var screens = f.E.Find(AdScreens.HolderName)!.GetComponent<AdScreens>()!;
+            Assert.True(screens.InterstitialShown);
+            Assert.True(screens.BannerShown && !screens.BannerVisible);   // under the cover: out of sight
+            Assert.Equal("CLOSE", f.Ui.Focused is Button close ? close.Label : null);
+            f.Keys.Press(Key.Enter);
+            f.E.StepFrames(2);
+            Assert.False(screens.InterstitialShown);
+            Assert.True(HudFixture.Shown(f.Gui.pause_panel));   // Enter went to the ad, not to the panel under it
+            Assert.True(screens.BannerVisible);
+            Assert.Equal("RESUME", f.Ui.Focused is Button resume ? resume.Label : null);
+            f.Keys.Press(Key.Enter);
+            f.E.StepFrames(2);
+            Assert.False(HudFixture.Shown(f.Gui.pause_panel));
         }
         finally { CustomUnityAds.ServerAddress = ""; }
     }
