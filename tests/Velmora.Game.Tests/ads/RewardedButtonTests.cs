@@ -52,8 +52,10 @@ public class RewardedButtonTests
         finally { CustomUnityAds.ServerAddress = ""; }
     }
 
-    [Fact]
-    public void TheKeyboardClosesThePauseInterstitialAndGetsThePausePanelBack()
+    [Theory]
+    [InlineData(Key.Enter, "Enter presses the focused CLOSE")]
+    [InlineData(Key.Escape, "Esc closes the ad and does not reach the pause under it")]
+    public void TheKeyboardClosesThePauseInterstitialAndGetsThePausePanelBack(Key key, string reason)
     {
         using var server = AdServer.AdServer.Start();
         CustomUnityAds.ServerAddress = server.BaseAddress;
@@ -70,10 +72,11 @@ public class RewardedButtonTests
             Assert.True(screens.InterstitialShown);
             Assert.True(screens.BannerShown && !screens.BannerVisible);   // under the cover: out of sight
             Assert.Equal("CLOSE", f.Ui.Focused is Button close ? close.Label : null);
-            f.Keys.Press(Key.Enter);
+            f.Keys.Press(key);
             f.E.StepFrames(2);
-            Assert.False(screens.InterstitialShown);
-            Assert.True(HudFixture.Shown(f.Gui.pause_panel));   // Enter went to the ad, not to the panel under it
+            Assert.False(screens.InterstitialShown, reason);
+            Assert.True(HudFixture.Shown(f.Gui.pause_panel), reason);   // the key went to the ad, not to the panel under it
+            Assert.Equal(0f, f.E.Time.TimeScale);
             Assert.True(screens.BannerVisible);
             Assert.Equal("RESUME", f.Ui.Focused is Button resume ? resume.Label : null);
             f.Keys.Press(Key.Enter);
