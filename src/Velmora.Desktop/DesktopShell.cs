@@ -35,6 +35,7 @@ public static class DesktopShell
         host.Input.LoadBindings(window.ConfigFolder);
         host.Input.AddSource(new RaylibInputSource());   // before the script, which host.Start adds
         host.ScriptTargets.Screenshot = path => window.RequestScreenshot(path);
+        Velmora.Game.ads.MachineNetwork.Watch(engine.Platform);   // a windowed run asks the machine; headless ones stay offline
 
         if (!host.Start()) return ExitCodes.Failed;
         while (!window.CloseRequested)

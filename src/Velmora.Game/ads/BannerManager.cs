@@ -1,8 +1,6 @@
 using System.Collections;
 using Velmora.Engine;
 
-namespace Velmora.Game.ads;
-
 /// <summary>
 /// The banner front used by menus and level screens, on the persistent object "Banner Manager": shows the studio's
 /// custom banner until a network banner is on screen. Network banners are always asked for at the bottom.

@@ -16,10 +16,7 @@ public static class AdLayer
     /// <summary>True when either consent key exists.</summary>
     public static Func<bool> UserConsentWasSet = DefaultUserConsentWasSet;
 
-    /// <summary>
-    /// Starts the ad layer once. Not forwarded to <see cref="Advertisements.Initialize"/> yet: this build ships
-    /// no mediation settings record, and every call there logs the "not properly configured" error.
-    /// </summary>
+    /// <summary>Starts the ad layer (<see cref="Advertisements.Initialize"/>; a second call is ignored there).</summary>
     public static Action Initialize = DefaultInitialize;
 
     /// <summary>Asks for an interstitial, naming a network by its word ("unity", "admob"…) or none.</summary>
@@ -38,17 +35,10 @@ public static class AdLayer
         ShowBanner = DefaultShowBanner;
     }
 
-    static bool initializeAsked;
-
     static void DefaultSetUserConsent(bool accept) => Advertisements.Instance.SetUserConsent(accept);
     static bool DefaultUserConsentWasSet() => Advertisements.Instance.UserConsentWasSet();
 
-    static void DefaultInitialize()
-    {
-        if (initializeAsked) return;
-        initializeAsked = true;
-        Log.Info("Ad layer start asked for (no mediation settings in this build)");
-    }
+    static void DefaultInitialize() => Advertisements.Instance.Initialize();
 
     static void DefaultShowInterstitial(string? word)
     {

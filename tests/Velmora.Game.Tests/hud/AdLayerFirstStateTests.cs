@@ -90,7 +90,7 @@ public class AdLayerFirstStateTests
     }
 
     [Fact]
-    public void ConsentIsSavedAndReadBackEvenBeforeTheNetworksStart()
+    public void ConsentIsSavedAndReadBackBeforeTheNetworksStart()
     {
         using var f = new HudFixture();
         var ads = Advertisements.Instance;
@@ -99,8 +99,9 @@ public class AdLayerFirstStateTests
         Assert.True(ads.UserConsentWasSet());
         Assert.Equal(UserConsent.Deny, ads.GetConsent(PrefKeys.UserConsent));
         Assert.Equal(UserConsent.Unset, ads.GetConsent(PrefKeys.CcpaConsent));
+        // The shipped settings record starts the networks (the missing-record case: MediationTests).
         ads.Initialize();
-        Assert.False(Advertisements.IsInitialized);
-        Assert.Contains(f.Errors, e => e.Contains("not properly configured"));
+        Assert.True(Advertisements.IsInitialized);
+        Assert.Empty(f.Errors);
     }
 }
