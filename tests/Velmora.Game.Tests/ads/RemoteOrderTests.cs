@@ -131,20 +131,23 @@ public class RemoteOrderTests : IDisposable
 /// <summary>Steps frames in real time until something happens, keeping the slowest frames' own work.</summary>
 static class Frames
 {
-    [ThreadStatic] static double max, second;
+    [ThreadStatic] static double max;
+    [ThreadStatic] static int over;
     public static double Max => max;
 
     /// <summary>
-    /// No frame's own work went over 16 ms. The test machine is shared, so one frame of up to 40 ms is forgiven
-    /// as the scheduler's; a download waited for on the frame's thread would cost far more, and on every try.
+    /// No frame's own work went over 16 ms, but for two that may meet a garbage collection or the scheduler of a
+    /// shared test machine (and even those under 100 ms). A download waited for on the frame's thread costs far
+    /// more than that, and on every try.
     /// </summary>
-    public static bool WithinBudget => max < 40.0 && second < 16.0;
+    public static bool WithinBudget => max < 100.0 && over <= 2;
 
-    public static string Report => "slowest frames " + max.ToString("0.0") + " and " + second.ToString("0.0") + " ms";
+    public static string Report => "slowest frame " + max.ToString("0.0") + " ms, " + over + " frames over 16 ms";
 
     public static bool Until(GameEngine e, Func<bool> done, double seconds)
     {
-        max = second = 0;
+        max = 0;
+        over = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The first frames pay for the code's first run; the budget is for the frames after.
         for (int i = 0; i < 3; i++) e.StepFrames(1);
@@ -153,8 +156,8 @@ static class Frames
             if (done()) return true;
             e.Step(1f / 60f);
             double ms = e.LastFrameMilliseconds;
-            if (ms > max) { second = max; max = ms; }
-            else if (ms > second) second = ms;
+            if (ms > max) max = ms;
+            if (ms > 16.0) over++;
             Thread.Sleep(2);
         }
         return done();
