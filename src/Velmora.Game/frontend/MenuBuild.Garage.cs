@@ -48,7 +48,7 @@ public static partial class MenuBuild
         garage.guns.Add(null);
         for (int n = 1; n <= MenuCars.Count; n++)
         {
-            var car = MenuCars.All[n];
+            var car = MenuCars.For(canvas.GameObject.Engine, n);
             var (entry, locked, unlocked) = EntryCard(screen.Transform, n, car);
             var price = PriceTag(locked.Transform, car.Price, new Vector2(250f, 0f));
             MenuStyle.Primary(locked.Transform, "Buy", "Buy", () => garage.buy_character(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
@@ -24,7 +25,7 @@ sealed class MenuWorld : IDisposable
     readonly Action<LogLevel, string> onLine;
 
     public MenuWorld(string scene = "main_menu", Action<SavedState>? prefs = null, bool development = false,
-        DateTime? now = null, SavedState? store = null, (int Width, int Height)? size = null)
+        DateTime? now = null, SavedState? store = null, (int Width, int Height)? size = null, GameEconomy? economy = null)
     {
         ResetStatics();
         E = new GameEngine(store ?? SavedState.InMemory(), seed: 3);
@@ -41,6 +42,7 @@ sealed class MenuWorld : IDisposable
         Keys = new ScriptedInputSource(E);
         input.AddSource(Keys);
         prefs?.Invoke(E.Store);
+        if (economy != null) GameEconomy.Use(E, economy);
         E.LoadSceneNow(scene);
         E.StepFrames(2);
     }
