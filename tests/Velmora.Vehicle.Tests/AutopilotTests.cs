@@ -4,25 +4,16 @@ using static Velmora.Vehicle.Tests.VehicleWorld;
 
 namespace Velmora.Vehicle.Tests;
 
-[Collection("Vehicle hooks")]
-public class AutopilotTests : IDisposable
+public class AutopilotTests
 {
     readonly List<bool> parkCalls = new();
-    readonly Action<bool>? previousHook;
 
-    public AutopilotTests()
-    {
-        previousHook = VehicleHooks.ParkChanged;
-        VehicleHooks.ParkChanged = parkCalls.Add;
-    }
-
-    public void Dispose() => VehicleHooks.ParkChanged = previousHook;
-
-    static (VehicleWorld World, CarController Car) PlayerOnGround(Action? extra = null, bool controls = true, Vector3? start = null, float yaw = 0f)
+    (VehicleWorld World, CarController Car) PlayerOnGround(Action? extra = null, bool controls = true, Vector3? start = null, float yaw = 0f)
     {
         CarController car = null!;
         var w = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).ParkChanged = parkCalls.Add;
             Ground(2000f);
             extra?.Invoke();
             car = Car(start ?? Vector3.Zero, yaw, driver: CarDriver.Player, name: "Player");

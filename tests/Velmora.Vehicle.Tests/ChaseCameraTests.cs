@@ -5,28 +5,19 @@ using static Velmora.Vehicle.Tests.VehicleWorld;
 
 namespace Velmora.Vehicle.Tests;
 
-[Collection("Vehicle hooks")]
-public class ChaseCameraTests : IDisposable
+public class ChaseCameraTests
 {
     bool begun = true;
-    readonly Func<bool> previous;
-
-    public ChaseCameraTests()
-    {
-        previous = VehicleHooks.RaceBegun;
-        VehicleHooks.RaceBegun = () => begun;
-    }
-
-    public void Dispose() => VehicleHooks.RaceBegun = previous;
 
     static readonly Vector3 StartPose = new(30f, 12f, -40f);
 
-    static (VehicleWorld World, CarController Car, ChaseCamera Camera) Rig(Action? extra = null, Vector3? carAt = null)
+    (VehicleWorld World, CarController Car, ChaseCamera Camera) Rig(Action? extra = null, Vector3? carAt = null)
     {
         CarController car = null!;
         ChaseCamera cam = null!;
         var w = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).RaceBegun = () => begun;
             Ground(2000f);
             extra?.Invoke();
             car = Car(carAt ?? Vector3.Zero, driver: CarDriver.Player, name: "Player");

@@ -13,14 +13,12 @@ internal sealed class PlayerRig : IDisposable
     public CarController Car = null!;
     public DrivingControls Controls = null!;
     public readonly List<bool> ParkCalls = new();
-    readonly Action<bool>? previousHook;
 
     public PlayerRig(Action<GameEngine>? before = null)
     {
-        previousHook = VehicleHooks.ParkChanged;
-        VehicleHooks.ParkChanged = ParkCalls.Add;
         World = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).ParkChanged = ParkCalls.Add;
             before?.Invoke(GameEngine.Current);
             Ground(2000f);
             Car = Car(Vector3.Zero, driver: CarDriver.Player, name: "Player");
@@ -37,7 +35,6 @@ internal sealed class PlayerRig : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        VehicleHooks.ParkChanged = previousHook;
     }
 }
 

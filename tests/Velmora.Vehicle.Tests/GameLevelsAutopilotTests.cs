@@ -13,14 +13,10 @@ namespace Velmora.Vehicle.Tests;
 [Collection("Vehicle hooks")]
 public sealed class GameLevelsAutopilotTests : IDisposable
 {
-    readonly Func<bool> raceBegun = VehicleHooks.RaceBegun;
-    readonly Action<bool>? parkChanged = VehicleHooks.ParkChanged;
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "velmora-autopilot-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        VehicleHooks.RaceBegun = raceBegun;
-        VehicleHooks.ParkChanged = parkChanged;
         GameManager.level_no = 0;
         try { Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }

@@ -13,14 +13,10 @@ namespace Velmora.Vehicle.Tests;
 [Collection("Vehicle hooks")]
 public sealed class GameRaceDeterminismTests : IDisposable
 {
-    readonly Func<bool> raceBegun = VehicleHooks.RaceBegun;
-    readonly Action<bool>? parkChanged = VehicleHooks.ParkChanged;
     readonly List<string> dirs = new();
 
     public void Dispose()
     {
-        VehicleHooks.RaceBegun = raceBegun;
-        VehicleHooks.ParkChanged = parkChanged;
         GameManager.level_no = 0;
         foreach (var d in dirs)
         {

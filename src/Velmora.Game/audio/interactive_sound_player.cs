@@ -2,6 +2,7 @@ using System.Collections;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.audio;
 
@@ -13,7 +14,7 @@ namespace Velmora.Game.audio;
 /// </summary>
 public sealed class interactive_sound_player : Component
 {
-    public const string DirectorTag = "interactive_sound";
+    public const string DirectorTag = GameTags.InteractiveSound;
 
     public AudioSource? audio_player;
     public List<AudioClip> keyboard_sound = new();
@@ -76,7 +77,7 @@ public sealed class interactive_sound_player : Component
         audio_player = GetComponent<AudioSource>();
     }
 
-    protected override void Start() => main_menu_music = Engine.FindWithTag("ingame_music");
+    protected override void Start() => main_menu_music = Engine.FindWithTag(GameTags.IngameMusic);
 
     protected override void OnDisable() => StopAllCoroutines();
 
@@ -98,7 +99,7 @@ public sealed class interactive_sound_player : Component
     public void play_mans_left()
     {
         if (SoundOff) return;
-        if (Engine.FindWithTag("enemy_soldier") == null)
+        if (Engine.FindWithTag(GameTags.EnemySoldier) == null)
         {
             StopAllCoroutines();
             return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Content.Economy;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -12,7 +13,7 @@ public static partial class MenuBuild
     {
         var economy = GameEconomy.For(canvas.GameObject.Engine);
         var screen = MenuStyle.Screen(canvas, "Shop Panel", dim: true);
-        screen.GameObject.Tag = "nec";
+        screen.GameObject.Tag = GameTags.Nec;
         var shop = screen.GameObject.AddComponent<store_selection>();
         MenuStyle.Header(screen.Transform, "Shop", shop.back_pressed);
         var tab = new Vector2(200f, 48f);

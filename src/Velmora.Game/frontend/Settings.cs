@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -133,7 +134,7 @@ public sealed class audiopause : Component
         if (!isMusic && Engine.Scenes.ActiveSceneName == Scenes.GameSetup.DrivingScene)
         {
             // The cars are looked up when the settings open, not every frame.
-            if (!wasOpen) cars = Engine.FindAllWithTag("car");
+            if (!wasOpen) cars = Engine.FindAllWithTag(GameTags.Car);
             float v = Engine.Store.GetFloat(PrefKeys.sound_value);
             foreach (var o in cars)
                 if (o.IsAlive()) o.SendMessage("Pause_All_Sounds", v, SendMessageOptions.DontRequireReceiver);

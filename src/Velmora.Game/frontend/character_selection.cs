@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -82,7 +83,7 @@ public sealed class character_selection : Component
     int Next(int n) => n >= total_characters ? 1 : n + 1;
     int Prev(int n) => n - 1 < 1 ? total_characters : n - 1;
 
-    void FindShowroom() => charac_env = Engine.FindWithTag("characters")?.GetComponent<characer_selection_env>() ?? charac_env;
+    void FindShowroom() => charac_env = Engine.FindWithTag(GameTags.Characters)?.GetComponent<characer_selection_env>() ?? charac_env;
 
     /// <summary>Shows the selected car's entry and drives its car in from the left.</summary>
     public void place_selected_car()

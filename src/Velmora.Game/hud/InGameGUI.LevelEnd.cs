@@ -5,6 +5,7 @@ using Velmora.Game.ads;
 using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -28,7 +29,7 @@ public partial class InGameGUI
         Invoke(nameof(make_game_end_mode), 1f);
     }
 
-    public void make_game_end_mode() => Mode = 2;
+    public void make_game_end_mode() => Mode = Ended;
 
     /// <summary>Stops the clock, pays a won level, shows the end panel, removes the cars and shows ads.</summary>
     public void calculate_scores()
@@ -59,7 +60,7 @@ public partial class InGameGUI
                 read_date.dev_release = true;
                 store.SetInt(PrefKeys.dev_rel, 1);
             }
-            Engine.FindWithTag("ingame_music")?.SendMessage("change_music", 2, SendMessageOptions.DontRequireReceiver);
+            Engine.FindWithTag(GameTags.IngameMusic)?.SendMessage("change_music", 2, SendMessageOptions.DontRequireReceiver);
             pause_panel?.SetActive(false);
             Engine.Time.TimeScale = 1f;
             level_success_panel?.SetActive(true);
@@ -79,11 +80,8 @@ public partial class InGameGUI
         Destroy_All_Cars();
         Show_Banner();
         show_ad_without_date_checker("");
-        if (QuitRunsAtLevelEnd && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
+        if (Hosting.GameServices.For(Engine).QuitRunsAtLevelEnd && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
     }
-
-    /// <summary>Set by the host for autopilot runs without an input script: they end shortly after the end screen.</summary>
-    public static bool QuitRunsAtLevelEnd;
 
     IEnumerator QuitSoon()
     {

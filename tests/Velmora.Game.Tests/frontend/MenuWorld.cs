@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Game.Hosting;
 using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
@@ -47,18 +48,7 @@ sealed class MenuWorld : IDisposable
         E.StepFrames(2);
     }
 
-    public static void ResetStatics()
-    {
-        GameManager1.make_character_selection = GameManager1.make_weapon_selection = GameManager1.make_level_selection = false;
-        GameManager1.music_volume = GameManager1.sound_volume = 0f;
-        GameManager.level_no = 0;
-        GameManager.weapon_upgrade_no = 0;
-        read_date.dev_release = false;
-        preloadingscene.ignore_country = false;
-        settingStatus.status = false;
-        main_menu_1.mission_no = 0;
-        AdLayer.Reset();
-    }
+    public static void ResetStatics() => ProcessState.Reset();
 
     public SavedState Store => E.Store;
     public UiSystem Ui => UiSystem.Of(E);
