@@ -26,8 +26,7 @@ public static partial class MenuBuild
         {
             var car = MenuCars.For(canvas.GameObject.Engine, n);
             var (entry, locked, unlocked) = EntryCard(screen.Transform, n, car);
-            var price = PriceTag(locked.Transform, car.Price, new Vector2(250f, 0f));
-            MenuStyle.Primary(locked.Transform, "Buy", "Buy", () => picker.buy_weapon(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
+            BuyRow(locked.Transform, car, price => picker.buy_weapon(price));
 
             var u = unlocked.Transform;
             var equip = u.GameObject.AddComponent<equip_weapon_buttons>();
@@ -66,6 +65,13 @@ public static partial class MenuBuild
         var chip = MenuStyle.Panel(parent, name, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(160f, 44f), bg, new Vector2(0f, 0.5f));
         chip.RaycastTarget = false;
         MenuStyle.Label(chip.Transform, "Text", text, MenuStyle.Body, Centre, Vector2.Zero, new Vector2(150f, 40f), TextAnchor.MiddleCenter, fg, bold: true);
+    }
+
+    /// <summary>The locked look's price tag and Buy button; the purchase reads the price from the tag's label.</summary>
+    static void BuyRow(Transform locked, MenuCar car, Action<Text> buy)
+    {
+        var price = PriceTag(locked, car.Price, new Vector2(250f, 0f));
+        MenuStyle.Primary(locked, "Buy", "Buy", () => buy(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
     }
 
     /// <summary>A coin and the price as a plain number (the label a purchase reads).</summary>

@@ -138,21 +138,23 @@ public sealed class character_selection : Component
     void ArrivedRight()
     {
         Move_Right = false;
-        MenuCalls.Show(Character_Selected, false);
-        hide_all_entries();
-        current_character = Next(current_character);
-        Entry(current_character, true);
-        Enter(current_character, Left_Point, FacingRight);
+        Arrived(Next(current_character), Left_Point, FacingRight);
     }
 
     void ArrivedLeft()
     {
         Move_Left = false;
+        Arrived(Prev(current_character), Right_Point, FacingLeft);
+    }
+
+    /// <summary>The leaving car is off screen: the next one's entry shows and it drives in from the other side.</summary>
+    void Arrived(int next, GameObject? from, Vector3 facing)
+    {
         MenuCalls.Show(Character_Selected, false);
         hide_all_entries();
-        current_character = Prev(current_character);
+        current_character = next;
         Entry(current_character, true);
-        Enter(current_character, Right_Point, FacingLeft);
+        Enter(current_character, from, facing);
     }
 
     void ArrivedMid()
