@@ -32,7 +32,7 @@ public class HudFrameBenchmarks
         engine.Tags.Declare(GameSetup.Tags);
         engine.AddSystem(new InputSystem());
         UiSystem.Of(engine);
-        RaceHooks.Install();
+        RaceHooks.Install(engine);
         engine.Scenes.Register(new SceneDefinition("1", s =>
         {
             var hud = HudBuilder.Build(engine);

@@ -20,7 +20,7 @@ public static class Soak
         var dir = Path.Combine(Path.GetTempPath(), "velmora-soak-" + Guid.NewGuid().ToString("N"));
         var options = GameOptions.Parse(new[] { "--headless", "--autopilot", "--data-dir", dir, "--fixed-dt", "0.0166667", "--seed", "5", "--scene", "1", "--level", "1" }, out _)!;
         using var host = new GameHost(options);
-        InGameGUI.QuitRunsAtLevelEnd = false;
+        GameServices.For(host.Engine).QuitRunsAtLevelEnd = false;
         if (!host.Start()) return 1;
         var engine = host.Engine;
         int level = 1, levelsPlayed = 0, won = 0;

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Vehicle;
 
 /// <summary>
@@ -35,12 +37,17 @@ public enum CarDriver
     AI,
 }
 
-/// <summary>Hooks from the kit back into the game, set once by the game at start.</summary>
-public static class VehicleHooks
+/// <summary>Hooks from the kit back into the game, one set per engine, set by the game when it configures the engine.</summary>
+public sealed class VehicleHooks
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, VehicleHooks> hooks = new();
+
+    /// <summary>This engine's hooks (the defaults until the game sets them).</summary>
+    public static VehicleHooks For(GameEngine engine) => hooks.GetValue(engine, static _ => new VehicleHooks());
+
     /// <summary>The camera holds its smoothing until this says the race has begun.</summary>
-    public static Func<bool> RaceBegun = static () => true;
+    public Func<bool> RaceBegun = static () => true;
 
     /// <summary>The gear lever's park position changed (true = park).</summary>
-    public static Action<bool>? ParkChanged;
+    public Action<bool>? ParkChanged;
 }

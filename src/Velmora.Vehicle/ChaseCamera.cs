@@ -76,7 +76,7 @@ public partial class ChaseCamera : Component
     {
         if (!FindCar()) return;
         bool begun;
-        try { begun = VehicleHooks.RaceBegun(); }
+        try { begun = VehicleHooks.For(Engine).RaceBegun(); }
         catch (Exception e) { Log.Exception("Race begun hook", e); begun = true; }
         // Before the start the camera stays at the level's camera start pose.
         if (!begun)

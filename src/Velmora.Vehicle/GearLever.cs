@@ -48,7 +48,9 @@ public static class GearLever
                     break;
             }
         }
-        try { VehicleHooks.ParkChanged?.Invoke(position == Park); }
+        // The hooks are the car's engine's (the running engine's when no car is given).
+        var engine = car.IsAlive() ? car!.GameObject.Engine : GameEngine.Current;
+        try { VehicleHooks.For(engine).ParkChanged?.Invoke(position == Park); }
         catch (Exception e) { Log.Exception("Gear lever park hook", e); }
     }
 }

@@ -36,7 +36,7 @@ public class AIDriverTests
     }
 
     [Fact]
-    public void An_opponent_spawned_with_its_engine_off_gets_going_when_its_driver_takes_over()
+    public void AnOpponentSpawnedWithItsEngineOffGetsGoingWhenItsDriverTakesOver()
     {
         var (w, car, ai) = OnRoute(() => Loop(cornerRadius: 18f), new Vector3(-6f, 0f, -30f), 90f, 150f);
         using var _ = w;
@@ -52,7 +52,7 @@ public class AIDriverTests
     [InlineData(350f, 18f, "Default")]
     [InlineData(350f, 10f, "Sports")]
     [InlineData(350f, 14f, "Truck")]
-    public void An_AI_driver_laps_the_test_loop_twice_without_a_reset_or_touching_a_barrier(float maxSpeed, float cornerRadius, string preset)
+    public void AnAIDriverLapsTheTestLoopTwiceWithoutAResetOrTouchingABarrier(float maxSpeed, float cornerRadius, string preset)
     {
         var tuning = preset switch { "Sports" => CarTuning.Sports, "Truck" => CarTuning.Truck, _ => CarTuning.Default };
         TestRoute route = null!;
@@ -80,7 +80,7 @@ public class AIDriverTests
     [Theory]
     [InlineData(40f)]
     [InlineData(120f)]
-    public void The_maximum_speed_caps_the_AI_on_a_straight(float maxSpeed)
+    public void TheMaximumSpeedCapsTheAIOnAStraight(float maxSpeed)
     {
         var (w, car, ai) = OnRoute(() => TestRoute.Create("Straight", Straight(1500f), loop: false), Vector3.Zero, 0f, maxSpeed);
         using var _ = w;
@@ -96,7 +96,7 @@ public class AIDriverTests
     }
 
     [Fact]
-    public void A_brake_zone_slows_the_AI_to_its_target_speed_and_it_speeds_up_after()
+    public void ABrakeZoneSlowsTheAIToItsTargetSpeedAndItSpeedsUpAfter()
     {
         AIBrakeZone zone = null!;
         var (w, car, ai) = OnRoute(() => TestRoute.Create("Straight", Straight(1500f), loop: false), Vector3.Zero, 0f, 150f,
@@ -119,7 +119,7 @@ public class AIDriverTests
     }
 
     [Fact]
-    public void A_car_with_its_nose_against_a_wall_backs_out_and_drives_on()
+    public void ACarWithItsNoseAgainstAWallBacksOutAndDrivesOn()
     {
         // Facing a wall across its route, the route runs off to its right.
         var (w, car, ai) = OnRoute(() => TestRoute.Create("Straight", Straight(600f), loop: false), new Vector3(0f, 0f, 0f), 270f, 100f,
@@ -134,7 +134,7 @@ public class AIDriverTests
     }
 
     [Fact]
-    public void Disabled_or_held_the_AI_does_not_drive_and_does_not_count_as_stuck()
+    public void DisabledOrHeldTheAIDoesNotDriveAndDoesNotCountAsStuck()
     {
         var (w, car, ai) = OnRoute(() => TestRoute.Create("Straight", Straight(600f), loop: false), Vector3.Zero, 0f, 120f);
         using var _ = w;
@@ -158,7 +158,7 @@ public class AIDriverTests
     }
 
     [Fact]
-    public void The_AI_steps_round_a_stopped_car_in_its_lane()
+    public void TheAIStepsRoundAStoppedCarInItsLane()
     {
         CarController parked = null!;
         var (w, car, ai) = OnRoute(() => TestRoute.Create("Straight", Straight(800f), loop: false), Vector3.Zero, 0f, 90f,

@@ -4,25 +4,16 @@ using static Velmora.Vehicle.Tests.VehicleWorld;
 
 namespace Velmora.Vehicle.Tests;
 
-[Collection("Vehicle hooks")]
-public class AutopilotTests : IDisposable
+public class AutopilotTests
 {
     readonly List<bool> parkCalls = new();
-    readonly Action<bool>? previousHook;
 
-    public AutopilotTests()
-    {
-        previousHook = VehicleHooks.ParkChanged;
-        VehicleHooks.ParkChanged = parkCalls.Add;
-    }
-
-    public void Dispose() => VehicleHooks.ParkChanged = previousHook;
-
-    static (VehicleWorld World, CarController Car) PlayerOnGround(Action? extra = null, bool controls = true, Vector3? start = null, float yaw = 0f)
+    (VehicleWorld World, CarController Car) PlayerOnGround(Action? extra = null, bool controls = true, Vector3? start = null, float yaw = 0f)
     {
         CarController car = null!;
         var w = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).ParkChanged = parkCalls.Add;
             Ground(2000f);
             extra?.Invoke();
             car = Car(start ?? Vector3.Zero, yaw, driver: CarDriver.Player, name: "Player");
@@ -41,7 +32,7 @@ public class AutopilotTests : IDisposable
     [InlineData(-5f, 12f, 180f)]
     [InlineData(10f, 3f, 0f)]
     [InlineData(-14f, -12f, 225f)]
-    public void In_a_parking_level_it_drives_into_the_bay_stops_and_puts_the_lever_to_park(float x, float z, float yaw)
+    public void InAParkingLevelItDrivesIntoTheBayStopsAndPutsTheLeverToPark(float x, float z, float yaw)
     {
         var bay = new Vector3(x, 0f, z);
         var (w, car) = PlayerOnGround(() => AutopilotTarget.Set(GameEngine.Current, AutopilotGoal.ParkAt(bay, yaw)));
@@ -62,7 +53,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void Without_driving_controls_in_the_scene_the_lever_still_reaches_the_game()
+    public void WithoutDrivingControlsInTheSceneTheLeverStillReachesTheGame()
     {
         var (w, car) = PlayerOnGround(controls: false);
         using var _ = w;
@@ -73,7 +64,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void An_approach_route_leads_it_round_an_obstacle_to_the_bay()
+    public void AnApproachRouteLeadsItRoundAnObstacleToTheBay()
     {
         TestRoute approach = null!;
         var bay = new Vector3(0f, 0f, 40f);
@@ -92,7 +83,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void On_a_lap_level_it_drives_the_scene_route_like_an_AI_driver()
+    public void OnALapLevelItDrivesTheSceneRouteLikeAnAIDriver()
     {
         TestRoute route = null!;
         var (w, car) = PlayerOnGround(() => route = Loop(), controls: true, start: new Vector3(-6f, 0f, -30f), yaw: 90f);
@@ -113,7 +104,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void On_a_stunt_course_it_drives_to_the_end_of_the_route_and_parks_there_when_asked()
+    public void OnAStuntCourseItDrivesToTheEndOfTheRouteAndParksThereWhenAsked()
     {
         TestRoute course = null!;
         var points = new[] { new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, 60f), new Vector3(25f, 0f, 90f), new Vector3(25f, 0f, 140f) };
@@ -129,7 +120,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void It_waits_while_the_game_holds_the_car_and_only_drives_while_the_scenario_says_so()
+    public void ItWaitsWhileTheGameHoldsTheCarAndOnlyDrivesWhileTheScenarioSaysSo()
     {
         var (w, car) = PlayerOnGround(() => AutopilotTarget.Set(GameEngine.Current, AutopilotGoal.ParkAt(new Vector3(0f, 0f, 30f), 0f)));
         using var _ = w;
@@ -145,7 +136,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_goal_a_levels_open_route_is_driven_to_its_end_and_parked_rather_than_the_circuit()
+    public void WithoutAGoalALevelsOpenRouteIsDrivenToItsEndAndParkedRatherThanTheCircuit()
     {
         var way = new[] { new Vector3(0f, 0f, 8f), new Vector3(4f, 0f, 30f), new Vector3(4f, 0f, 45f) };
         var (w, car) = PlayerOnGround(() =>
@@ -163,7 +154,7 @@ public class AutopilotTests : IDisposable
     }
 
     [Fact]
-    public void Coming_in_too_fast_it_overshoots_the_end_then_backs_up_to_it_and_parks()
+    public void ComingInTooFastItOvershootsTheEndThenBacksUpToItAndParks()
     {
         var end = new Vector3(0f, 0f, 60f);
         var (w, car) = PlayerOnGround(() =>

@@ -18,7 +18,7 @@ public class CarHandlingTests
 
     [Theory]
     [MemberData(nameof(Presets))]
-    public void Flat_out_the_car_reaches_its_top_speed_and_holds_it_there(string preset)
+    public void FlatOutTheCarReachesItsTopSpeedAndHoldsItThere(string preset)
     {
         var tuning = Preset(preset);
         CarController car = null!;
@@ -38,7 +38,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Full_brake_stops_the_car_from_100_in_a_road_car_distance_and_it_stays_stopped()
+    public void FullBrakeStopsTheCarFrom100InARoadCarDistanceAndItStaysStopped()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(1000f); car = Car(new Vector3(0f, 0f, -400f)); });
@@ -63,7 +63,7 @@ public class CarHandlingTests
     [InlineData(15f, 0f)]
     [InlineData(15f, 1f)]    // with the throttle pressed, as a player revving at the start line
     [InlineData(-12f, 1f)]   // facing down the slope
-    public void A_full_handbrake_holds_the_car_still_even_on_a_slope(float slopeDegrees, float throttle)
+    public void AFullHandbrakeHoldsTheCarStillEvenOnASlope(float slopeDegrees, float throttle)
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ =>
@@ -91,7 +91,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Steering_right_turns_right_and_full_lock_eases_with_speed()
+    public void SteeringRightTurnsRightAndFullLockEasesWithSpeed()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
@@ -110,7 +110,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Hard_cornering_at_speed_does_not_roll_the_car_over()
+    public void HardCorneringAtSpeedDoesNotRollTheCarOver()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(2000f); car = Car(Vector3.Zero, tuning: CarTuning.Truck); });
@@ -130,7 +130,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void A_handbrake_turn_slides_the_tail_round_and_grip_comes_back_when_let_go()
+    public void AHandbrakeTurnSlidesTheTailRoundAndGripComesBackWhenLetGo()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(2000f); car = Car(Vector3.Zero); });
@@ -152,7 +152,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Off_a_ramp_at_speed_the_car_lands_on_its_wheels_and_drives_on()
+    public void OffARampAtSpeedTheCarLandsOnItsWheelsAndDrivesOn()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ =>
@@ -186,7 +186,7 @@ public class CarHandlingTests
     [InlineData(0.37f, 0f)]
     [InlineData(0.81f, 0f)]
     [InlineData(0.5f, 25f)]
-    public void At_top_speed_the_car_does_not_pass_through_a_thin_barrier(float startOffset, float yaw)
+    public void AtTopSpeedTheCarDoesNotPassThroughAThinBarrier(float startOffset, float yaw)
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ =>
@@ -259,7 +259,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Each_upgrade_is_a_noticeable_step_in_power_grip_and_nitrous()
+    public void EachUpgradeIsANoticeableStepInPowerGripAndNitrous()
     {
         float stock = SixtyTo150(1), level2 = SixtyTo150(2), level3 = SixtyTo150(3);
         Assert.True(level2 < stock * 0.9f && level3 < level2 * 0.92f, $"60-150: {stock}, {level2}, {level3} s");
@@ -273,7 +273,7 @@ public class CarHandlingTests
     }
 
     [Fact]
-    public void Upgrade_levels_of_0_or_1_leave_the_car_as_bought_and_top_speed_rises_with_power()
+    public void UpgradeLevelsOf0Or1LeaveTheCarAsBoughtAndTopSpeedRisesWithPower()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });

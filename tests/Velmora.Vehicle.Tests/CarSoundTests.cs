@@ -22,7 +22,7 @@ public class CarSoundTests
     }
 
     [Fact]
-    public void The_engine_note_rises_with_the_revs_and_stops_with_the_engine()
+    public void TheEngineNoteRisesWithTheRevsAndStopsWithTheEngine()
     {
         var (w, car, audio) = Rig();
         using var _ = w;
@@ -39,7 +39,7 @@ public class CarSoundTests
     }
 
     [Fact]
-    public void Tyres_squeal_only_while_sliding_and_the_nitrous_whooshes_while_boosting()
+    public void TyresSquealOnlyWhileSlidingAndTheNitrousWhooshesWhileBoosting()
     {
         var (w, car, audio) = Rig();
         using var _ = w;
@@ -64,7 +64,7 @@ public class CarSoundTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
-    public void Loudness_follows_the_saved_sound_setting(float level)
+    public void LoudnessFollowsTheSavedSoundSetting(float level)
     {
         var (quiet, quietCar, quietAudio) = Rig(e => e.Store.SetFloat("sound_value", level));
         var (loud, loudCar, loudAudio) = Rig();
@@ -78,7 +78,7 @@ public class CarSoundTests
     }
 
     [Fact]
-    public void A_harder_impact_thuds_louder()
+    public void AHarderImpactThudsLouder()
     {
         float Impact(float kmh)
         {
@@ -102,7 +102,7 @@ public class CarSoundTests
     }
 
     [Fact]
-    public void Pause_All_Sounds_hides_the_players_sound_holder_at_0_and_shows_it_at_1_only()
+    public void PauseAllSoundsHidesThePlayersSoundHolderAt0AndShowsItAt1Only()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero, driver: CarDriver.Player, name: "Player", sounds: true); });
@@ -123,7 +123,7 @@ public class CarSoundTests
     }
 
     [Fact]
-    public void The_generated_clips_are_real_sounds()
+    public void TheGeneratedClipsAreRealSounds()
     {
         foreach (var clip in new[] { CarSounds.Engine, CarSounds.Squeal, CarSounds.Whoosh, CarSounds.Thud, CarSounds.Crash })
         {

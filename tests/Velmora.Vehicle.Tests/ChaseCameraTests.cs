@@ -5,28 +5,19 @@ using static Velmora.Vehicle.Tests.VehicleWorld;
 
 namespace Velmora.Vehicle.Tests;
 
-[Collection("Vehicle hooks")]
-public class ChaseCameraTests : IDisposable
+public class ChaseCameraTests
 {
     bool begun = true;
-    readonly Func<bool> previous;
-
-    public ChaseCameraTests()
-    {
-        previous = VehicleHooks.RaceBegun;
-        VehicleHooks.RaceBegun = () => begun;
-    }
-
-    public void Dispose() => VehicleHooks.RaceBegun = previous;
 
     static readonly Vector3 StartPose = new(30f, 12f, -40f);
 
-    static (VehicleWorld World, CarController Car, ChaseCamera Camera) Rig(Action? extra = null, Vector3? carAt = null)
+    (VehicleWorld World, CarController Car, ChaseCamera Camera) Rig(Action? extra = null, Vector3? carAt = null)
     {
         CarController car = null!;
         ChaseCamera cam = null!;
         var w = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).RaceBegun = () => begun;
             Ground(2000f);
             extra?.Invoke();
             car = Car(carAt ?? Vector3.Zero, driver: CarDriver.Player, name: "Player");
@@ -42,7 +33,7 @@ public class ChaseCameraTests : IDisposable
     static Vector3 Viewport(ChaseCamera cam, Vector3 world) => cam.Camera!.WorldToViewportPoint(world);
 
     [Fact]
-    public void Before_the_race_begins_it_stays_at_its_start_pose_then_it_chases_the_car()
+    public void BeforeTheRaceBeginsItStaysAtItsStartPoseThenItChasesTheCar()
     {
         begun = false;
         var (w, car, cam) = Rig();
@@ -67,7 +58,7 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
-    public void It_follows_round_a_turn_and_keeps_the_car_in_view()
+    public void ItFollowsRoundATurnAndKeepsTheCarInView()
     {
         var (w, car, cam) = Rig();
         using var _ = w;
@@ -86,7 +77,7 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
-    public void The_top_mode_looks_straight_down_on_the_car()
+    public void TheTopModeLooksStraightDownOnTheCar()
     {
         var (w, car, cam) = Rig();
         using var _ = w;
@@ -104,7 +95,7 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_puts_it_behind_the_car_at_once()
+    public void AResetPutsItBehindTheCarAtOnce()
     {
         var (w, car, cam) = Rig();
         using var _ = w;
@@ -117,7 +108,7 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
-    public void A_wall_behind_the_car_keeps_the_camera_in_front_of_it()
+    public void AWallBehindTheCarKeepsTheCameraInFrontOfIt()
     {
         var (w, car, cam) = Rig(() => Box("Wall", new Vector3(0f, 2f, -4f), new Vector3(20f, 4f, 0.4f)));
         using var _ = w;

@@ -40,7 +40,7 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void The_same_inputs_give_the_same_final_poses_bit_for_bit()
+    public void TheSameInputsGiveTheSameFinalPosesBitForBit()
     {
         var a = Run(120);
         var b = Run(120);

@@ -13,14 +13,12 @@ internal sealed class PlayerRig : IDisposable
     public CarController Car = null!;
     public DrivingControls Controls = null!;
     public readonly List<bool> ParkCalls = new();
-    readonly Action<bool>? previousHook;
 
     public PlayerRig(Action<GameEngine>? before = null)
     {
-        previousHook = VehicleHooks.ParkChanged;
-        VehicleHooks.ParkChanged = ParkCalls.Add;
         World = new VehicleWorld(_ =>
         {
+            VehicleHooks.For(GameEngine.Current).ParkChanged = ParkCalls.Add;
             before?.Invoke(GameEngine.Current);
             Ground(2000f);
             Car = Car(Vector3.Zero, driver: CarDriver.Player, name: "Player");
@@ -37,7 +35,6 @@ internal sealed class PlayerRig : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        VehicleHooks.ParkChanged = previousHook;
     }
 }
 
@@ -60,7 +57,7 @@ public class GearLeverTests
     [InlineData(0.5f, 0, true, true)]       // park: neutral on, parked; the gear stays
     [InlineData(1f, -1, false, false)]      // reverse
     [InlineData(0.25f, 0, true, true)]      // anywhere in the park half is park
-    public void Moving_the_lever_sets_gear_neutral_park_and_semi_automatic(float value, int gear, bool neutral, bool parked)
+    public void MovingTheLeverSetsGearNeutralParkAndSemiAutomatic(float value, int gear, bool neutral, bool parked)
     {
         using var rig = new PlayerRig();
         Assert.False(rig.Car.semiAutomaticGear);
@@ -80,7 +77,7 @@ public class GearLeverTests
     }
 
     [Fact]
-    public void Only_a_change_of_position_reaches_the_game()
+    public void OnlyAChangeOfPositionReachesTheGame()
     {
         using var rig = new PlayerRig();
         rig.Controls.Lever!.Value = 0.2f;
@@ -92,7 +89,7 @@ public class GearLeverTests
     }
 
     [Fact]
-    public void Keys_1_2_3_move_the_lever_and_the_slider_follows()
+    public void Keys123MoveTheLeverAndTheSliderFollows()
     {
         using var rig = new PlayerRig();
         rig.Script.Press(Key.Digit2);
@@ -110,7 +107,7 @@ public class GearLeverTests
     }
 
     [Fact]
-    public void Dragging_the_lever_down_with_the_pointer_parks_then_reverses()
+    public void DraggingTheLeverDownWithThePointerParksThenReverses()
     {
         using var rig = new PlayerRig();
         var rect = RectTransform.Of(rig.Controls.Lever!.GameObject).ScreenGeometry.Rect;
@@ -135,7 +132,7 @@ public class DrivingControlsTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Selecting_a_scheme_stores_it_and_shows_only_its_controls(int scheme)
+    public void SelectingASchemeStoresItAndShowsOnlyItsControls(int scheme)
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(scheme);
@@ -150,7 +147,7 @@ public class DrivingControlsTests
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]
-    public void Other_numbers_change_nothing(int index)
+    public void OtherNumbersChangeNothing(int index)
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(2);
@@ -161,7 +158,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void The_stored_scheme_is_shown_from_the_start()
+    public void TheStoredSchemeIsShownFromTheStart()
     {
         using var rig = new PlayerRig(e => e.Store.SetInt("control_type", 3));
         Assert.Equal(3, rig.Controls.controlType);
@@ -170,7 +167,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void The_keyboard_drives_steers_brakes_and_boosts_whatever_the_scheme()
+    public void TheKeyboardDrivesSteersBrakesAndBoostsWhateverTheScheme()
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(2);
@@ -194,7 +191,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void The_game_hold_wins_over_the_player()
+    public void TheGameHoldWinsOverThePlayer()
     {
         using var rig = new PlayerRig();
         rig.Car.handbrakeInput = 1f;
@@ -207,7 +204,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void Scheme_0_buttons_drive_and_steer_with_the_pointer()
+    public void Scheme0ButtonsDriveAndSteerWithThePointer()
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(0);
@@ -227,7 +224,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void Scheme_1_tilt_steers_by_the_pointer_offset_from_the_middle()
+    public void Scheme1TiltSteersByThePointerOffsetFromTheMiddle()
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(1);
@@ -250,7 +247,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void Scheme_2_the_wheel_turns_as_it_is_dragged_round_and_swings_back()
+    public void Scheme2TheWheelTurnsAsItIsDraggedRoundAndSwingsBack()
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(2);
@@ -269,7 +266,7 @@ public class DrivingControlsTests
     }
 
     [Fact]
-    public void Scheme_3_the_joystick_steers_drives_and_brakes()
+    public void Scheme3TheJoystickSteersDrivesAndBrakes()
     {
         using var rig = new PlayerRig();
         rig.Controls.SetMobileController(3);
@@ -299,7 +296,7 @@ public class DrivingControlsTests
     [InlineData(0.1f, 0.68f)]
     [InlineData(0.5f, 1f)]
     [InlineData(0f, 0.68f)]     // below the slider's range counts as its bottom
-    public void Steering_sensitivity_follows_the_saved_value(float saved, float fullLeft)
+    public void SteeringSensitivityFollowsTheSavedValue(float saved, float fullLeft)
     {
         using var rig = new PlayerRig(e => e.Store.SetFloat("sen_value", saved));
         rig.Script.Hold(Key.Left, 30);

@@ -224,6 +224,6 @@ internal sealed class ResetSpy : Component
     }
 }
 
-/// <summary>The kit's hooks into the game are process-wide: tests that set them run one at a time.</summary>
+/// <summary>Tests that drive the game (its process-wide statics) or a window run one at a time.</summary>
 [CollectionDefinition("Vehicle hooks", DisableParallelization = true)]
 public sealed class VehicleHooksCollection { }

@@ -99,7 +99,7 @@ public sealed class WindowDriveTests
     }
 
     [SkippableFact]
-    public void A_scripted_drive_shows_the_car_on_its_wheels_the_camera_behind_it_and_the_controls()
+    public void AScriptedDriveShowsTheCarOnItsWheelsTheCameraBehindItAndTheControls()
     {
         Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
         using var window = RaylibWindow.Open(new RaylibWindow.Settings { Width = 1280, Height = 720, RememberState = false, VSync = false, Resizable = false, Title = "Velmora vehicle kit" })

@@ -62,6 +62,8 @@ public sealed class GameHost : IDisposable
         if (held == DataFolderLock.Outcome.Unavailable)
             Log.Warning("Cannot make the lock file in " + DataDir + " (" + lockProblem + "); another copy of the game would not be noticed");
 
+        // A run starts from the state a fresh process has, whatever ran before it in this process.
+        ProcessState.Reset();
         var store = SavedState.OpenFile(Path.Combine(DataDir, "prefs.db"));
         Engine = new GameEngine(store, options.Seed);
         Log.Info("Gameplay seed " + Engine.GameplayRandom.Seed);
@@ -71,7 +73,7 @@ public sealed class GameHost : IDisposable
         ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;
         // An autopilot run ends shortly after the level's end screen (or at --frames, whichever comes first);
         // a script may still want the end screen's buttons, so scripted runs stop where the script says.
-        hud.InGameGUI.QuitRunsAtLevelEnd = options.Autopilot && options.InputScript == null;
+        GameServices.For(Engine).QuitRunsAtLevelEnd = options.Autopilot && options.InputScript == null;
 
         GameSetup.Configure(Engine);
         frontend.SaveStatusNotice.Install(Engine);

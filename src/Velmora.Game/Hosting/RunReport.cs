@@ -71,8 +71,8 @@ public sealed class FrameStats
 /// <summary>The JSON report written at exit with --report.</summary>
 public static class RunReport
 {
-    /// <summary>Extra sections of the report by name ("level", "ui"), added by the game's subsystems.</summary>
-    public static readonly Dictionary<string, Action<Utf8JsonWriter, GameEngine>> Sections = new();
+    /// <summary>This engine's extra sections of the report by name ("level", "ui"), added by the game's subsystems.</summary>
+    public static Dictionary<string, Action<Utf8JsonWriter, GameEngine>> Sections(GameEngine engine) => GameServices.For(engine).ReportSections;
 
     public static void Write(string path, GameEngine engine, FrameStats stats, double realSeconds)
     {
@@ -121,7 +121,7 @@ public static class RunReport
         w.WriteEndObject();
         w.WriteNumber("alloc_bytes_per_frame", Math.Round(stats.MeanAllocBytes, 1));
 
-        foreach (var (name, section) in Sections)
+        foreach (var (name, section) in Sections(engine))
         {
             // Each section is written on its own first, so one that fails cannot break the file.
             byte[]? json = null;

@@ -40,7 +40,7 @@ public static class DrivingScene
         var hud = HudBuilder.Build(e, new HudOptions { MinimapTexture = minimapTexture });
         var display = hud.GetComponent<HudDisplay>()!;
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
-        new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        new GameObject(e, "Drv_Canvas") { Tag = GameTags.DrvCanvas }.AddComponent<DrivingControls>();
         new GameObject(e, "Links").AddComponent<ads.links>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
         // Sounds: the level music (tag "ingame_music"), the voice and effects director, the interface sounds on
@@ -75,7 +75,7 @@ public static class DrivingScene
             audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"));
         if (countdown.Transform.Find("Countdown") is { } caller) audio.SoundRigs.Effects(caller.GameObject);
 
-        var starter = new GameObject(e, "game_starter") { Tag = "gamestarter" };
+        var starter = new GameObject(e, "game_starter") { Tag = GameTags.GameStarter };
         starter.AddComponent<game_starter>(g =>
         {
             g.drv_Camera = kitCamera;

@@ -13,22 +13,44 @@ public static class GameSetup
     public const string DrivingScene = "1";
     public const string CareerScene = "career";
 
-    /// <summary>Tags the game looks up or reacts to.</summary>
+    /// <summary>Tags the game looks up or reacts to (the names in <see cref="GameTags"/>).</summary>
     public static readonly string[] Tags =
     {
-        "Car_Level", "env", "ingamegui", "gamestarter", "Career_Manager", "fade_manager", "interactive_sound",
-        "ingame_music", "ads_obj", "Player", "tutorial", "car", "Drv_Canvas", "Drv_Camera", "selection_cars",
-        "characters", "nec", "custom_banner", "All_Audio_Sources", "enemy_soldier", "player_fly",
-        "win", "lose", "start_animation", "Nos_Obj", "Level_Point",
+        GameTags.CarLevel,
+        GameTags.Env,
+        GameTags.InGameGui,
+        GameTags.GameStarter,
+        GameTags.CareerManager,
+        GameTags.FadeManager,
+        GameTags.InteractiveSound,
+        GameTags.IngameMusic,
+        GameTags.AdsObj,
+        GameTags.Player,
+        GameTags.Tutorial,
+        GameTags.Car,
+        GameTags.DrvCanvas,
+        GameTags.DrvCamera,
+        GameTags.SelectionCars,
+        GameTags.Characters,
+        GameTags.Nec,
+        GameTags.CustomBanner,
+        GameTags.AllAudioSources,
+        GameTags.EnemySoldier,
+        GameTags.PlayerFly,
+        GameTags.Win,
+        GameTags.Lose,
+        GameTags.StartAnimation,
+        GameTags.NosObj,
+        GameTags.LevelPoint,
     };
 
     public static void Configure(GameEngine engine)
     {
         engine.Tags.Declare(Tags);
         engine.Time.TargetFrameRate = 60;
-        race.RaceHooks.Install();
-        hud.HudReport.Install();
-        audio.AudioLog.Install();
+        race.RaceHooks.Install(engine);
+        hud.HudReport.Install(engine);
+        audio.AudioLog.Install(engine);
         // The music is rendered on a worker thread while the boot screen shows.
         audio.GameSounds.StartRendering();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
@@ -38,4 +60,49 @@ public static class GameSetup
         // The driving scene's scenery takes a moment to bake; do it while the boot screen and the menu show.
         Content.Environments.EnvironmentBuilder.StartBaking();
     }
+}
+
+/// <summary>The tags the game declares, by name; look objects up with these, not with the bare words.</summary>
+public static class GameTags
+{
+    public const string CarLevel = "Car_Level";
+    public const string Env = "env";
+    public const string InGameGui = "ingamegui";
+    public const string GameStarter = "gamestarter";
+    public const string CareerManager = "Career_Manager";
+    public const string FadeManager = "fade_manager";
+    public const string InteractiveSound = "interactive_sound";
+    public const string IngameMusic = "ingame_music";
+    public const string AdsObj = "ads_obj";
+    public const string Player = "Player";
+    public const string Tutorial = "tutorial";
+    public const string Car = "car";
+    public const string DrvCanvas = "Drv_Canvas";
+    public const string DrvCamera = "Drv_Camera";
+    public const string SelectionCars = "selection_cars";
+    public const string Characters = "characters";
+    public const string Nec = "nec";
+    public const string CustomBanner = "custom_banner";
+    public const string AllAudioSources = "All_Audio_Sources";
+    public const string EnemySoldier = "enemy_soldier";
+    public const string PlayerFly = "player_fly";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string StartAnimation = "start_animation";
+    public const string NosObj = "Nos_Obj";
+    public const string LevelPoint = "Level_Point";
+}
+
+/// <summary>The physics and render layers the game uses.</summary>
+public static class GameLayers
+{
+    /// <summary>Everything that is not a car.</summary>
+    public const int Default = 0;
+
+    /// <summary>Cars: the root and every part of a car template.</summary>
+    public const int Cars = 8;
+
+    /// <summary>A layer cars do not collide with (the car status sets this up at each car's start). Nothing in the
+    /// game is placed on it today; it is kept for the levels' content.</summary>
+    public const int CarsIgnore = 16;
 }

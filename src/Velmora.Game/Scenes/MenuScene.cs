@@ -16,7 +16,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var engine = GameEngine.Current;
-        MenuReport.Install();
+        MenuReport.Install(engine);
         var world = Showroom.Build(engine);
         audio.SoundRigs.Music(engine, "Menu Music", audio.GameSounds.Music.Menu);
         audio.SoundRigs.Interface(world.Camera.GameObject);

@@ -19,7 +19,9 @@ public static class AdFetch
 {
     public const int MaxRedirects = 3;
     /// <summary>The time limit of a download when the caller names none (tests shorten it).</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(8);
+    public static TimeSpan DefaultTimeout { get; set; } = StandardTimeout;
+
+    internal static readonly TimeSpan StandardTimeout = TimeSpan.FromSeconds(8);
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {

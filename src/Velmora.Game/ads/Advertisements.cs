@@ -78,6 +78,17 @@ public sealed partial class Advertisements : Component
 
     public static bool IsInitialized => initialized;
 
+    /// <summary>Forgets the instance, its holder, the started state, the custom-interstitial listeners and the
+    /// wrapper factory (the process-wide reset between runs).</summary>
+    internal static void Forget()
+    {
+        instance = null;
+        go = null;
+        initialized = false;
+        On_Show_Custom_Interstitial = null;
+        WrapperFactory = null;
+    }
+
     /// <summary>Whether debug mode of the settings is on (the on-screen log shows only then).</summary>
     public bool DebugMode => debug;
 

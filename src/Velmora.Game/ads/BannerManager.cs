@@ -19,6 +19,14 @@ public sealed class BannerManager : Component
 
     Routine? watch;
 
+    /// <summary>Forgets the instance and the studio banner's listeners (the process-wide reset between runs).</summary>
+    internal static void Forget()
+    {
+        instance = null;
+        On_Show_Custom_Banner = null;
+        On_Hide_Custom_Banner = null;
+    }
+
     /// <summary>The single instance; created with its persistent holder on first use.</summary>
     public static BannerManager Instance
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Game.ads;
+using Velmora.Game.Scenes;
 
 namespace TarnMobileAds
 {
@@ -22,10 +23,14 @@ namespace TarnMobileAds
         /// The ad server's address, a setting: the environment variable VELMORA_AD_SERVER by default (tests set
         /// it directly). Empty: no network ads.
         /// </summary>
-        public static string ServerAddress = Environment.GetEnvironmentVariable("VELMORA_AD_SERVER") ?? "";
+        public static string ServerAddress = DefaultServerAddress;
+
+        internal static string DefaultServerAddress => Environment.GetEnvironmentVariable("VELMORA_AD_SERVER") ?? "";
+
+        internal const float DefaultRetrySeconds = 5f;
 
         /// <summary>Seconds before a failed load is tried again, doubling up to a minute.</summary>
-        public static float RetrySeconds = 5f;
+        public static float RetrySeconds = DefaultRetrySeconds;
 
         public string gameId = "", bannerPlacement = "", interstitialPlacement = "", rewardedPlacement = "";
 
@@ -244,7 +249,7 @@ namespace TarnMobileAds
 
         /// <summary>Reports an ad start to the ad-count analytics on the object tagged "ads_obj", when there is one.</summary>
         void ReportAd(string word) =>
-            Engine.FindWithTag("ads_obj")?.SendMessage("Push_Ad_Data", word, SendMessageOptions.DontRequireReceiver);
+            Engine.FindWithTag(GameTags.AdsObj)?.SendMessage("Push_Ad_Data", word, SendMessageOptions.DontRequireReceiver);
     }
 
     /// <summary>A loaded ad: its images (one, or the rewarded sequence), where a click goes and how long it plays.</summary>

@@ -45,6 +45,13 @@ namespace TarnMobileAds
         public static string logMessage = "";
         static ScreenWriter? instance;
 
+        /// <summary>Forgets the writer and its lines (the process-wide reset between runs).</summary>
+        internal static void Forget()
+        {
+            instance = null;
+            logMessage = "";
+        }
+
         /// <summary>Appends a line to the on-screen log (nothing unless the mediation is in debug mode).</summary>
         public static void Write(object message)
         {

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.hud;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.ads;
 
@@ -39,7 +40,7 @@ public sealed class reward_video_interface : Component
         if (!completed) return;
         if (is_double_coins)
         {
-            Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>()?.reward_video_add_coins();
+            Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>()?.reward_video_add_coins();
             GameObject.SetActive(false);
             return;
         }

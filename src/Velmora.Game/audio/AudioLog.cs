@@ -39,7 +39,7 @@ public sealed class AudioLog
         return log;
     }
 
-    public static void Install() => RunReport.Sections["audio"] = Write;
+    public static void Install(GameEngine engine) => RunReport.Sections(engine)["audio"] = Write;
 
     /// <summary>Follows a music source: its starts count as music starts and its volume changes are written down.</summary>
     public void WatchMusic(AudioSource source)

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.audio;
 
@@ -29,7 +30,7 @@ public sealed class ingame_music : Component
 
     protected override void Start()
     {
-        game_manager_script = Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+        game_manager_script = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<GameManager>();
         source ??= GetComponent<AudioSource>();
         source?.Play();
     }

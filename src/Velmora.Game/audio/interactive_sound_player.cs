@@ -2,6 +2,7 @@ using System.Collections;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.audio;
 
@@ -13,7 +14,7 @@ namespace Velmora.Game.audio;
 /// </summary>
 public sealed class interactive_sound_player : Component
 {
-    public const string DirectorTag = "interactive_sound";
+    public const string DirectorTag = GameTags.InteractiveSound;
 
     public AudioSource? audio_player;
     public List<AudioClip> keyboard_sound = new();
@@ -76,7 +77,7 @@ public sealed class interactive_sound_player : Component
         audio_player = GetComponent<AudioSource>();
     }
 
-    protected override void Start() => main_menu_music = Engine.FindWithTag("ingame_music");
+    protected override void Start() => main_menu_music = Engine.FindWithTag(GameTags.IngameMusic);
 
     protected override void OnDisable() => StopAllCoroutines();
 
@@ -84,6 +85,13 @@ public sealed class interactive_sound_player : Component
     {
         if (clip == null || audio_player == null || !audio_player.IsAlive()) return;
         audio_player.PlayOneShot(clip, scale);
+    }
+
+    /// <summary>Plays a clip at full loudness, unless the sound is off.</summary>
+    void PlayUnlessOff(AudioClip? clip)
+    {
+        if (SoundOff) return;
+        Play(clip);
     }
 
     AudioClip? Pick(List<AudioClip>? list, bool skipLast = false)
@@ -98,7 +106,7 @@ public sealed class interactive_sound_player : Component
     public void play_mans_left()
     {
         if (SoundOff) return;
-        if (Engine.FindWithTag("enemy_soldier") == null)
+        if (Engine.FindWithTag(GameTags.EnemySoldier) == null)
         {
             StopAllCoroutines();
             return;
@@ -130,11 +138,7 @@ public sealed class interactive_sound_player : Component
         Play(Pick(keyboard_sound, skipLast: true));
     }
 
-    public void play_looser()
-    {
-        if (SoundOff) return;
-        Play(looser);
-    }
+    public void play_looser() => PlayUnlessOff(looser);
 
     /// <summary>A won level: the level music goes silent, then one of the win lines is said.</summary>
     public void play_mission_accomplished()
@@ -154,23 +158,11 @@ public sealed class interactive_sound_player : Component
 
     public void play_open_fire() => generic_player(open_fire);
 
-    public void play_random_military_sound()
-    {
-        if (SoundOff) return;
-        Play(random_military_sound);
-    }
+    public void play_random_military_sound() => PlayUnlessOff(random_military_sound);
 
-    public void play_request_air_support()
-    {
-        if (SoundOff) return;
-        Play(request_air_support);
-    }
+    public void play_request_air_support() => PlayUnlessOff(request_air_support);
 
-    public void play_under_heavyfire()
-    {
-        if (SoundOff) return;
-        Play(under_heavy_fire);
-    }
+    public void play_under_heavyfire() => PlayUnlessOff(under_heavy_fire);
 
     public void play_wave_sound()
     {
@@ -218,11 +210,7 @@ public sealed class interactive_sound_player : Component
         Play(Pick(golden_bullet), generic_vol);
     }
 
-    public void play_head_shot()
-    {
-        if (SoundOff) return;
-        Play(head_shot);
-    }
+    public void play_head_shot() => PlayUnlessOff(head_shot);
 
     public void play_shoot_for_head() => generic_player(shoot_for_head);
 
@@ -230,24 +218,12 @@ public sealed class interactive_sound_player : Component
 
     public void try_some_othertime() => generic_player(try_some_time);
 
-    public void barrel_shot_sound()
-    {
-        if (SoundOff) return;
-        Play(barrel_blast);
-    }
+    public void barrel_shot_sound() => PlayUnlessOff(barrel_blast);
 
-    public void building_blast_sound()
-    {
-        if (SoundOff) return;
-        Play(building_blast);
-    }
+    public void building_blast_sound() => PlayUnlessOff(building_blast);
 
     /// <summary>An obstacle touched in a parking level.</summary>
-    public void wood_hit_sound()
-    {
-        if (SoundOff) return;
-        Play(wood_hit);
-    }
+    public void wood_hit_sound() => PlayUnlessOff(wood_hit);
 
     /// <summary>Every second call sounds, at a random loudness.</summary>
     public void play_fire_sound()
@@ -279,23 +255,11 @@ public sealed class interactive_sound_player : Component
         }
     }
 
-    public void enemy_death_sound()
-    {
-        if (SoundOff) return;
-        Play(enemy_dead_sound);
-    }
+    public void enemy_death_sound() => PlayUnlessOff(enemy_dead_sound);
 
-    public void play_blast_shot()
-    {
-        if (SoundOff) return;
-        Play(player_blast_hit);
-    }
+    public void play_blast_shot() => PlayUnlessOff(player_blast_hit);
 
-    public void play_enemy_hit_sound()
-    {
-        if (SoundOff) return;
-        Play(enemy_hit_sound);
-    }
+    public void play_enemy_hit_sound() => PlayUnlessOff(enemy_hit_sound);
 
     /// <summary>Plays even with the sound off.</summary>
     public void play_PickUpItem_Sound() => Play(pickupItem);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Content.Economy;
 using Velmora.Game.race;
 
 namespace Velmora.Game.frontend;
@@ -23,10 +24,9 @@ public static partial class MenuBuild
         picker.guns.Add(null);
         for (int n = 1; n <= MenuCars.Count; n++)
         {
-            var car = MenuCars.All[n];
+            var car = MenuCars.For(canvas.GameObject.Engine, n);
             var (entry, locked, unlocked) = EntryCard(screen.Transform, n, car);
-            var price = PriceTag(locked.Transform, car.Price, new Vector2(250f, 0f));
-            MenuStyle.Primary(locked.Transform, "Buy", "Buy", () => picker.buy_weapon(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
+            BuyRow(locked.Transform, car, price => picker.buy_weapon(price));
 
             var u = unlocked.Transform;
             var equip = u.GameObject.AddComponent<equip_weapon_buttons>();
@@ -67,6 +67,13 @@ public static partial class MenuBuild
         MenuStyle.Label(chip.Transform, "Text", text, MenuStyle.Body, Centre, Vector2.Zero, new Vector2(150f, 40f), TextAnchor.MiddleCenter, fg, bold: true);
     }
 
+    /// <summary>The locked look's price tag and Buy button; the purchase reads the price from the tag's label.</summary>
+    static void BuyRow(Transform locked, MenuCar car, Action<Text> buy)
+    {
+        var price = PriceTag(locked, car.Price, new Vector2(250f, 0f));
+        MenuStyle.Primary(locked, "Buy", "Buy", () => buy(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
+    }
+
     /// <summary>A coin and the price as a plain number (the label a purchase reads).</summary>
     static Text PriceTag(Transform parent, int price, Vector2 left)
     {
@@ -90,6 +97,9 @@ public static partial class MenuBuild
         menu.GaragePanel.SetActive(true);
     }
 
+    /// <summary>The level an upgrade row goes to (it starts at 1); the economy prices every step up to it.</summary>
+    public const int TopUpgradeLevel = 5;
+
     /// <summary>The upgrade screen: three rows for the shown car (Engine, Grip, Nitro), over the car panel.</summary>
     public static weapons_upgrade UpgradePanel(Transform canvas, Menu menu)
     {
@@ -97,7 +107,7 @@ public static partial class MenuBuild
         var up = root.AddComponent<weapons_upgrade>();
         var empty = MenuStyle.Label(card, "No car", "Pick a car first", MenuStyle.Body, Centre, Vector2.Zero, new Vector2(400f, 40f), TextAnchor.MiddleCenter);
         up.guns.Add(empty.GameObject);
-        int[] prices = { 0, 0, 100, 250, 500, 900 };
+        var prices = GameEconomy.For(canvas.GameObject.Engine).Upgrades;
         (string Key, string Label, bool Pips)[] stats = { ("clipsize", "Engine", true), ("damage", "Grip", false), ("zoom", "Nitro", false) };
         for (int n = 1; n <= MenuCars.Count; n++)
         {
@@ -113,7 +123,7 @@ public static partial class MenuBuild
         return up;
     }
 
-    static void UpgradeRow(Transform item, int car, string key, string label, bool pips, int[] prices, Vector2 pos, Menu menu, GameObject panel)
+    static void UpgradeRow(Transform item, int car, string key, string label, bool pips, IReadOnlyList<int> prices, Vector2 pos, Menu menu, GameObject panel)
     {
         var row = MenuStyle.Panel(item, label, Centre, pos, new Vector2(700f, 84f), MenuStyle.CardColor);
         var r = row.Transform;
@@ -128,7 +138,7 @@ public static partial class MenuBuild
             v.weapon_number = car;
             v.inventory_name = key;
             v.initial_value = 1;
-            v.final_value = 5;
+            v.final_value = TopUpgradeLevel;
             v.upgrade_prices = new List<int>(prices);
             v.upgrade_price_text = price;
             v.upgrade_btn = buy.GameObject;

@@ -48,10 +48,9 @@ public static partial class MenuBuild
         garage.guns.Add(null);
         for (int n = 1; n <= MenuCars.Count; n++)
         {
-            var car = MenuCars.All[n];
+            var car = MenuCars.For(canvas.GameObject.Engine, n);
             var (entry, locked, unlocked) = EntryCard(screen.Transform, n, car);
-            var price = PriceTag(locked.Transform, car.Price, new Vector2(250f, 0f));
-            MenuStyle.Primary(locked.Transform, "Buy", "Buy", () => garage.buy_character(price), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
+            BuyRow(locked.Transform, car, price => garage.buy_character(price));
             MenuStyle.Secondary(unlocked.Transform, "Choose level", "Choose level", () => garage.next_pressed_G3(null), new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(190f, 54f), MenuStyle.Body, new Vector2(1f, 0.5f));
             MenuStyle.Primary(unlocked.Transform, "Drive now", "Drive now", () => garage.next_pressed(null), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
             garage.guns.Add(entry);

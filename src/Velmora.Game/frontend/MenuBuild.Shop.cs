@@ -1,47 +1,40 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Content.Economy;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
 public static partial class MenuBuild
 {
-    /// <summary>A pack on sale: items in it and its price.</summary>
-    public readonly record struct Pack(int Items, int Price);
-
-    public static readonly Pack[] MedicPacks = { new(1, 20), new(3, 50), new(10, 150) };
-    public static readonly Pack[] AirStrikePacks = { new(1, 30), new(3, 80), new(10, 250) };
-    public static readonly Pack[] GrenadePacks = { new(1, 25), new(3, 65), new(10, 200) };
-
-    /// <summary>What each consumable does in a level, as the shop's cards say it.</summary>
-    public const string MedicAbout = "Puts your car back on the road";
-    public const string AirStrikeAbout = "A burst of speed when you need it";
-    public const string GrenadeAbout = "Slows the rivals close to you";
-
     /// <summary>The shop (tagged "nec", opened over the current panel by the menu's Shop button): a page of packs per consumable.</summary>
     public static store_selection ShopPanel(Transform canvas, Menu menu)
     {
+        var economy = GameEconomy.For(canvas.GameObject.Engine);
         var screen = MenuStyle.Screen(canvas, "Shop Panel", dim: true);
-        screen.GameObject.Tag = "nec";
+        screen.GameObject.Tag = GameTags.Nec;
         var shop = screen.GameObject.AddComponent<store_selection>();
         MenuStyle.Header(screen.Transform, "Shop", shop.back_pressed);
         var tab = new Vector2(200f, 48f);
         MenuStyle.Secondary(screen.Transform, "Tab medic", "Medic kits", () => shop.button_item_clicked(0), Top, new Vector2(-220f, -100f), tab, MenuStyle.Body, Top);
         MenuStyle.Secondary(screen.Transform, "Tab air strike", "Air strikes", () => shop.button_item_clicked(1), Top, new Vector2(0f, -100f), tab, MenuStyle.Body, Top);
         MenuStyle.Secondary(screen.Transform, "Tab grenade", "Grenades", () => shop.button_item_clicked(2), Top, new Vector2(220f, -100f), tab, MenuStyle.Body, Top);
-        shop.store_item_active.Add(PackPage(screen.Transform, "Medic page", "Medic kit", "Medic kits", MedicAbout, value_type.medic, MedicPacks, b => shop.buy_medic_pack(b)));
-        shop.store_item_active.Add(PackPage(screen.Transform, "Air strike page", "Air strike", "Air strikes", AirStrikeAbout, value_type.airstrike, AirStrikePacks, b => shop.buy_air_strike_pack(b)));
-        shop.store_item_active.Add(PackPage(screen.Transform, "Grenade page", "Grenade", "Grenades", GrenadeAbout, value_type.grenade, GrenadePacks, b => shop.buy_grenade_pack(b)));
+        shop.store_item_active.Add(PackPage(screen.Transform, "Medic page", "Medic kit", "Medic kits", value_type.medic, economy.Medic, b => shop.buy_medic_pack(b)));
+        shop.store_item_active.Add(PackPage(screen.Transform, "Air strike page", "Air strike", "Air strikes", value_type.airstrike, economy.AirStrike, b => shop.buy_air_strike_pack(b)));
+        shop.store_item_active.Add(PackPage(screen.Transform, "Grenade page", "Grenade", "Grenades", value_type.grenade, economy.Grenade, b => shop.buy_grenade_pack(b)));
         screen.GameObject.SetActive(false);
         return shop;
     }
 
-    static GameObject PackPage(Transform screen, string name, string one, string many, string about, value_type kind, Pack[] packs, Action<GameObject> buy)
+    static GameObject PackPage(Transform screen, string name, string one, string many, value_type kind, Shelf shelf, Action<GameObject> buy)
     {
+        var packs = shelf.Packs;
+        var about = shelf.About;
         var page = MenuStyle.Box(screen, name, Centre, new Vector2(0f, -60f), new Vector2(1000f, 420f));
         var owned = MenuStyle.Label(page.Transform, "Owned", "", MenuStyle.Body, Top, Vector2.Zero, new Vector2(600f, 30f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
         page.GameObject.AddComponent<show_values>(v => { v.type = kind; v.text = owned; v.prefix = "You have "; });
-        for (int i = 0; i < packs.Length; i++)
+        for (int i = 0; i < packs.Count; i++)
         {
             var p = packs[i];
             var card = MenuStyle.Panel(page.Transform, "Pack " + i, Centre, new Vector2((i - 1) * 320f, -30f), new Vector2(290f, 300f), MenuStyle.CardColor);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;
+using Velmora.Game.Content.Economy;
 
 namespace Velmora.Game.frontend;
 
@@ -15,30 +16,37 @@ public sealed record MenuCar(string Name, string Tagline, int Price, CarSpec? Sp
 /// </summary>
 public static class MenuCars
 {
-    static readonly (string Tagline, int Price)[] Offers =
-    {
-        ("", 0),
-        ("Light and nimble: the car every driver starts with", 0),
-        ("A small roadster that sticks to the road", 150),
-        ("Big engine, long straights, loose corners", 400),
-        ("Heavy, high and sure-footed", 800),
-        ("The fastest car in the game", 1500),
-    };
-
     public static readonly IReadOnlyList<MenuCar> All = Make();
 
     static MenuCar[] Make()
     {
         var players = CarCatalogue.Players;
+        var economy = GameEconomy.Default;
         var cars = new MenuCar[players.Count];
         cars[0] = new MenuCar("", "", 0, null);
         for (int n = 1; n < players.Count; n++)
         {
             var spec = players[n];
-            var (tagline, price) = n < Offers.Length ? Offers[n] : ("", 500 * n);
-            cars[n] = new MenuCar(spec?.Name ?? "Car " + n, tagline, price, spec);
+            string name = spec?.Name ?? "Car " + n;
+            var offer = economy.Car(name);
+            if (offer == null)
+            {
+                // The content lint refuses this; a build that slips through sells the car at the dearest price listed.
+                int dearest = economy.Cars.Count > 0 ? economy.Cars.Max(c => c.Price) : 0;
+                Log.Error("economy.json has no price for car " + name + "; it is sold for " + dearest);
+                offer = new CarOffer(name, dearest, "");
+            }
+            cars[n] = new MenuCar(name, offer.Tagline, offer.Price, spec);
         }
         return cars;
+    }
+
+    /// <summary>Car <paramref name="n"/> as this engine's economy prices it.</summary>
+    public static MenuCar For(GameEngine engine, int n)
+    {
+        var car = All[n];
+        var offer = GameEconomy.For(engine).Car(car.Name);
+        return offer == null ? car : car with { Tagline = offer.Tagline, Price = offer.Price };
     }
 
     /// <summary>The last car number.</summary>

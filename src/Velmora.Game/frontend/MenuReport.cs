@@ -14,7 +14,7 @@ public static class MenuReport
         "Languages Panel", "Shop Panel", "Upgrades Panel", "CoinPanel", "LikeQuestion", "RatePopup",
     };
 
-    public static void Install() => RunReport.Sections["menu"] = Write;
+    public static void Install(GameEngine engine) => RunReport.Sections(engine)["menu"] = Write;
 
     public static void Write(Utf8JsonWriter w, GameEngine e)
     {

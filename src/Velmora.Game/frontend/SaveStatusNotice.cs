@@ -51,7 +51,7 @@ public sealed class SaveStatusNotice : Component
         notice.Build(canvas.Transform);
         notice.Refresh();
 
-        RunReport.Sections["saved_state"] = (w, e) =>
+        RunReport.Sections(engine)["saved_state"] = (w, e) =>
         {
             var store = e.Store;
             w.WriteStartObject();

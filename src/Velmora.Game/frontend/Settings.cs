@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -59,29 +60,27 @@ public sealed class sensitivity_value : settings_slider
     protected override float Min => 0.1f;
 }
 
-public sealed class music_senstivity_value : settings_slider
+/// <summary>A slider of the music volume: "music_value", mirrored to <see cref="GameManager1.music_volume"/>.</summary>
+public abstract class music_volume_slider : settings_slider
 {
     protected override string Key => PrefKeys.music_value;
     protected override void Mirror(float v) => GameManager1.music_volume = v;
 }
 
-public sealed class music_value : settings_slider
-{
-    protected override string Key => PrefKeys.music_value;
-    protected override void Mirror(float v) => GameManager1.music_volume = v;
-}
-
-public sealed class sound_senstivity_value : settings_slider
+/// <summary>A slider of the sound volume: "sound_value", mirrored to <see cref="GameManager1.sound_volume"/>.</summary>
+public abstract class sound_volume_slider : settings_slider
 {
     protected override string Key => PrefKeys.sound_value;
     protected override void Mirror(float v) => GameManager1.sound_volume = v;
 }
 
-public sealed class sound_value : settings_slider
-{
-    protected override string Key => PrefKeys.sound_value;
-    protected override void Mirror(float v) => GameManager1.sound_volume = v;
-}
+public sealed class music_senstivity_value : music_volume_slider { }
+
+public sealed class music_value : music_volume_slider { }
+
+public sealed class sound_senstivity_value : sound_volume_slider { }
+
+public sealed class sound_value : sound_volume_slider { }
 
 /// <summary>The look of a music or sound toggle: the on or off sprite and "ON" or "OFF".</summary>
 public sealed class sprite_switch : Component
@@ -133,7 +132,7 @@ public sealed class audiopause : Component
         if (!isMusic && Engine.Scenes.ActiveSceneName == Scenes.GameSetup.DrivingScene)
         {
             // The cars are looked up when the settings open, not every frame.
-            if (!wasOpen) cars = Engine.FindAllWithTag("car");
+            if (!wasOpen) cars = Engine.FindAllWithTag(GameTags.Car);
             float v = Engine.Store.GetFloat(PrefKeys.sound_value);
             foreach (var o in cars)
                 if (o.IsAlive()) o.SendMessage("Pause_All_Sounds", v, SendMessageOptions.DontRequireReceiver);

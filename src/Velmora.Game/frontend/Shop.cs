@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -33,7 +34,7 @@ public sealed class store_selection : Component
     protected override void Start()
     {
         ShowPage(panel_to_activate);
-        is_game_play = Engine.FindWithTag("Player") != null;
+        is_game_play = Engine.FindWithTag(GameTags.Player) != null;
         read_counts();
         if (is_game_play) Engine.Time.TimeScale = 0f;
     }
@@ -114,7 +115,7 @@ public sealed class store_selection : Component
         Click();
     }
 
-    bool LevelEnded() => Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>()?.is_game_ended() == true;
+    bool LevelEnded() => Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<GameManager>()?.is_game_ended() == true;
 
     public void back_pressed()
     {

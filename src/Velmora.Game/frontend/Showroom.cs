@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -90,7 +91,7 @@ public static class Showroom
             Solid("Wall light " + i, Mesh.Box(new Vector3(0.25f, 6f, 0.1f)), new Vector3(i * 5f, 5f, 13.7f), new Color(0.5f, 0.55f, 0.62f), unlit: true);
 
         // Turntable models, tagged for the car picker.
-        var table = new GameObject("Showroom") { Tag = "selection_cars" };
+        var table = new GameObject("Showroom") { Tag = GameTags.SelectionCars };
         table.AddComponent<turntable>();
         var models = table.AddComponent<characer_selection_env>();
         models.characters.Add(null);
@@ -102,7 +103,7 @@ public static class Showroom
         }
 
         // The drive-in panel's cars and its three points share one parent, so local positions line up.
-        var drive = new GameObject("DriveIn") { Tag = "characters" };
+        var drive = new GameObject("DriveIn") { Tag = GameTags.Characters };
         var driveEnv = drive.AddComponent<characer_selection_env>();
         var left = Point(drive, "Left_Point", new Vector3(-11f, 0f, 0f));
         var mid = Point(drive, "Mid_Point", Vector3.Zero);

@@ -10,6 +10,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
     static T? instance;
 
+    /// <summary>Forgets the instance (the process-wide reset between runs); the next use finds or makes one.</summary>
+    internal static void Forget() => instance = null;
+
     public static T Instance
     {
         get

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -167,7 +168,7 @@ public sealed class weapons_upgrade : Component
 
     public void back_pressed()
     {
-        Engine.FindWithTag("custom_banner")?.SendMessage("screen_change", null, SendMessageOptions.DontRequireReceiver);
+        Engine.FindWithTag(GameTags.CustomBanner)?.SendMessage("screen_change", null, SendMessageOptions.DontRequireReceiver);
         for (int k = 1; k < guns.Count; k++) MenuCalls.Show(guns[k], false);
         MenuCalls.Show(GameObject, false);
         MenuCalls.Click(Engine);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -82,7 +83,7 @@ public sealed class character_selection : Component
     int Next(int n) => n >= total_characters ? 1 : n + 1;
     int Prev(int n) => n - 1 < 1 ? total_characters : n - 1;
 
-    void FindShowroom() => charac_env = Engine.FindWithTag("characters")?.GetComponent<characer_selection_env>() ?? charac_env;
+    void FindShowroom() => charac_env = Engine.FindWithTag(GameTags.Characters)?.GetComponent<characer_selection_env>() ?? charac_env;
 
     /// <summary>Shows the selected car's entry and drives its car in from the left.</summary>
     public void place_selected_car()
@@ -137,21 +138,23 @@ public sealed class character_selection : Component
     void ArrivedRight()
     {
         Move_Right = false;
-        MenuCalls.Show(Character_Selected, false);
-        hide_all_entries();
-        current_character = Next(current_character);
-        Entry(current_character, true);
-        Enter(current_character, Left_Point, FacingRight);
+        Arrived(Next(current_character), Left_Point, FacingRight);
     }
 
     void ArrivedLeft()
     {
         Move_Left = false;
+        Arrived(Prev(current_character), Right_Point, FacingLeft);
+    }
+
+    /// <summary>The leaving car is off screen: the next one's entry shows and it drives in from the other side.</summary>
+    void Arrived(int next, GameObject? from, Vector3 facing)
+    {
         MenuCalls.Show(Character_Selected, false);
         hide_all_entries();
-        current_character = Prev(current_character);
+        current_character = next;
         Entry(current_character, true);
-        Enter(current_character, Right_Point, FacingLeft);
+        Enter(current_character, from, facing);
     }
 
     void ArrivedMid()

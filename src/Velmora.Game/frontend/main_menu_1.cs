@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.ads;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -36,6 +37,9 @@ public sealed class main_menu_1 : Component
     /// <summary>Raised after a new language is stored; the translation manager reloads on it.</summary>
     public static event Action? LanguageChanged;
 
+    /// <summary>Drops every listener (the process-wide reset between runs).</summary>
+    internal static void ClearListeners() => LanguageChanged = null;
+
     bool togglesRead;
 
     protected override void Awake()
@@ -46,7 +50,7 @@ public sealed class main_menu_1 : Component
 
     protected override void Start()
     {
-        ads_obj = Engine.FindWithTag("ads_obj");
+        ads_obj = Engine.FindWithTag(GameTags.AdsObj);
         Engine.Store.SetString(PrefKeys.like_game, "yes");
         levels_unlocked = Engine.Store.GetInt(PrefKeys.levels_unlocked);
         ChooseFirstPanel();
@@ -245,7 +249,7 @@ public sealed class main_menu_1 : Component
     public void nec_open()
     {
         MenuCalls.Show(nec_panel, true);
-        var nec = Engine.FindWithTag("nec");
+        var nec = Engine.FindWithTag(GameTags.Nec);
         foreach (var p in new[] { main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection })
         {
             if (!MenuCalls.IsShown(p)) continue;

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.frontend;
 
@@ -20,7 +21,7 @@ public sealed class weapon_selection : Component
 
     protected override void Awake()
     {
-        car_selector = Engine.FindWithTag("selection_cars")?.GetComponent<characer_selection_env>();
+        car_selector = Engine.FindWithTag(GameTags.SelectionCars)?.GetComponent<characer_selection_env>();
         total_weapons = guns.Count - 1;
     }
 
@@ -137,7 +138,7 @@ public sealed class weapon_selection : Component
     {
         MenuCalls.Show(GameObject, false);
         MenuCalls.Show(main_menu, true);
-        Engine.FindWithTag("custom_banner")?.SendMessage("screen_change", null, SendMessageOptions.DontRequireReceiver);
+        Engine.FindWithTag(GameTags.CustomBanner)?.SendMessage("screen_change", null, SendMessageOptions.DontRequireReceiver);
         car_selector?.make_allcharater_off();
     }
 

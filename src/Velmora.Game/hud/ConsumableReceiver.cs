@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -78,7 +79,7 @@ public sealed class ConsumableReceiver : Component
         var c = Car();
         if (c == null) return;
         int hit = 0;
-        foreach (var o in Engine.FindAllWithTag("car"))
+        foreach (var o in Engine.FindAllWithTag(GameTags.Car))
         {
             var s = o.GetComponent<CarStatus>();
             if (s == null || !s._is_AI_Car) continue;
@@ -93,5 +94,5 @@ public sealed class ConsumableReceiver : Component
     /// <summary>The missing-consumable signal; no effect beyond the line on the HUD.</summary>
     public void CrossHairOff() => Toast("NONE LEFT");
 
-    void Toast(string text) => Engine.FindWithTag("ingamegui")?.GetComponent<HudDisplay>()?.ShowToast(text);
+    void Toast(string text) => Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<HudDisplay>()?.ShowToast(text);
 }

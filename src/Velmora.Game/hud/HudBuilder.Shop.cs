@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using static Velmora.Game.hud.HudParts;
 
@@ -10,19 +11,16 @@ public static partial class HudBuilder
 {
     // ---- In-level shop ----
 
-    /// <summary>One page of the in-level shop: the packs on sale and the shop's buy operation for them.</summary>
-    readonly record struct ShopPage(string Name, string Tab, string One, string Many, string About, value_type Kind,
-        MenuBuild.Pack[] Packs, Action<store_selection, GameObject> Buy);
+    /// <summary>One page of the in-level shop: the shelf of packs on sale and the shop's buy operation for them.</summary>
+    readonly record struct ShopPage(string Name, string Tab, string One, string Many, value_type Kind,
+        Func<GameEconomy, Shelf> Shelf, Action<store_selection, GameObject> Buy);
 
-    // The packs and prices are the menu shop's; only the look is the HUD's.
+    // The packs, prices and texts are the economy's, as in the menu shop; only the look is the HUD's.
     static readonly ShopPage[] ShopPages =
     {
-        new("Medic Page", "MEDIC KITS", "MEDIC KIT", "MEDIC KITS", MenuBuild.MedicAbout, value_type.medic,
-            MenuBuild.MedicPacks, (s, b) => s.buy_medic_pack(b)),
-        new("Air Strike Page", "AIR STRIKES", "AIR STRIKE", "AIR STRIKES", MenuBuild.AirStrikeAbout, value_type.airstrike,
-            MenuBuild.AirStrikePacks, (s, b) => s.buy_air_strike_pack(b)),
-        new("Grenade Page", "GRENADES", "GRENADE", "GRENADES", MenuBuild.GrenadeAbout, value_type.grenade,
-            MenuBuild.GrenadePacks, (s, b) => s.buy_grenade_pack(b)),
+        new("Medic Page", "MEDIC KITS", "MEDIC KIT", "MEDIC KITS", value_type.medic, e => e.Medic, (s, b) => s.buy_medic_pack(b)),
+        new("Air Strike Page", "AIR STRIKES", "AIR STRIKE", "AIR STRIKES", value_type.airstrike, e => e.AirStrike, (s, b) => s.buy_air_strike_pack(b)),
+        new("Grenade Page", "GRENADES", "GRENADE", "GRENADES", value_type.grenade, e => e.Grenade, (s, b) => s.buy_grenade_pack(b)),
     };
 
     /// <summary>
@@ -52,7 +50,8 @@ public static partial class HudBuilder
             tab.Root.TopCenter((i - (ShopPages.Length - 1) / 2f) * 230f, 90f, 210f, 52f);
             firstTab ??= tab.Button;
         }
-        foreach (var p in ShopPages) shop.store_item_active.Add(BuildShopPage(c, shop, p));
+        var economy = GameEconomy.For(canvas.GameObject.Engine);
+        foreach (var p in ShopPages) shop.store_item_active.Add(BuildShopPage(c, shop, p, p.Shelf(economy)));
 
         var play = Button(c, "Play", "PLAY", shop.play_btn_pressed, primary: true, fontSize: 28f);
         play.Root.TopCenter(0f, 472f, 320f, 64f);
@@ -69,22 +68,22 @@ public static partial class HudBuilder
         input.panels.Insert(1, (panel, play.Button));
     }
 
-    static GameObject BuildShopPage(Transform card, store_selection shop, ShopPage p)
+    static GameObject BuildShopPage(Transform card, store_selection shop, ShopPage p, Shelf shelf)
     {
         var page = UiBuilder.Element(card, p.Name);
         page.TopCenter(0f, 156f, 840f, 300f);
         var owned = Label(page.Transform, "Owned", "", 20, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true);
         owned.RectTransform.Row(0f, 28f);
         page.GameObject.AddComponent<show_values>(v => { v.type = p.Kind; v.text = owned; v.prefix = "YOU HAVE "; });
-        for (int i = 0; i < p.Packs.Length; i++)
+        for (int i = 0; i < shelf.Packs.Count; i++)
         {
-            var pack = p.Packs[i];
+            var pack = shelf.Packs[i];
             var tile = Box(page.Transform, "Pack " + i, HudTheme.Tile, 16f);
-            tile.RectTransform.TopCenter((i - (p.Packs.Length - 1) / 2f) * 276f, 36f, 260f, 260f);
+            tile.RectTransform.TopCenter((i - (shelf.Packs.Count - 1) / 2f) * 276f, 36f, 260f, 260f);
             var t = tile.Transform;
             Label(t, "Count", pack.Items.ToString(CultureInfo.InvariantCulture), 52, TextAnchor.MiddleCenter, HudTheme.Accent, bold: true).RectTransform.Row(12f, 60f, 10f);
             Label(t, "Name", pack.Items == 1 ? p.One : p.Many, 20, TextAnchor.MiddleCenter, bold: true).RectTransform.Row(74f, 28f, 10f);
-            FitLabel(t, "About", p.About, 16, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(104f, 24f, 12f);
+            FitLabel(t, "About", shelf.About, 16, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft).RectTransform.Row(104f, 24f, 12f);
             var price = Label(t, "Price", "", 24, TextAnchor.MiddleRight, bold: true);
             price.RectTransform.TopLeft(20f, 134f, 112f, 32f);
             Label(t, "Coins", "COINS", 18, TextAnchor.MiddleLeft, HudTheme.Accent, bold: true).RectTransform.TopLeft(140f, 134f, 100f, 32f);

@@ -5,6 +5,7 @@ using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
 using static Velmora.Game.hud.HudParts;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -47,7 +48,7 @@ public static partial class HudBuilder
         // the screen and the canvas is narrower in units instead.
         canvas.GameObject.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1f);
         var root = canvas.GameObject;
-        root.Tag = "ingamegui";
+        root.Tag = GameTags.InGameGui;
         var gui = root.AddComponent<InGameGUI>();
         root.AddComponent<GameManager>();
         var display = root.AddComponent<HudDisplay>();
@@ -67,7 +68,7 @@ public static partial class HudBuilder
         if (options.Fader) LoadingScreenBuilder.BuildFader(engine);
         if (options.Consumables)
         {
-            var receiver = new GameObject(engine, "Player Items") { Tag = "Player" };
+            var receiver = new GameObject(engine, "Player Items") { Tag = GameTags.Player };
             receiver.AddComponent<ConsumableReceiver>();
             var items = new GameObject(engine, "Item Controller");
             gui.store_controller = items.AddComponent<store_item_controller>(c => c.item_picker = receiver);
@@ -108,7 +109,7 @@ public static partial class HudBuilder
         var hits = Box(t, "Hits", HudTheme.Panel);
         hits.RectTransform.TopLeft(226f, 24f, 190f, 84f);
         Label(hits.Transform, "Caption", "HITS", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);
-        gui.coltxt = Label(hits.Transform, "Value", "0/3", 40, bold: true);
+        gui.coltxt = Label(hits.Transform, "Value", race.CarStatus.FailCounterText(0), 40, bold: true);
         gui.coltxt.RectTransform.TopLeft(18f, 30f, 164f, 48f);
         hits.GameObject.SetActive(false);
         display.failCounterPanel = hits.GameObject;

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -231,7 +232,7 @@ public sealed class HudDisplay : Component
         if (kind == LevelType.Parking && toast != null)
             RectTransform.Of(toast).TopLeft(HudBuilder.GearPanelX + HudBuilder.GearPanelWidth + 14f, HudBuilder.ParkingViewY + 4f, 300f, 48f);
         // The kit's on-screen lever belongs to car parks too; elsewhere the automatic box does the shifting.
-        var controls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
+        var controls = Engine.FindWithTag(GameTags.DrvCanvas)?.GetComponent<Velmora.Vehicle.DrivingControls>();
         var lever = controls?.Lever;
         if (lever != null && lever.GameObject.ActiveSelf != (kind == LevelType.Parking)) lever.GameObject.SetActive(kind == LevelType.Parking);
         // The HUD's own nitrous ring (with its gauge) replaces the kit's plain nitrous button.
@@ -245,7 +246,7 @@ public sealed class HudDisplay : Component
     /// <summary>The start panel's lines, unless the scene wrote its own.</summary>
     void FillStartPanel(LevelType kind, int laps)
     {
-        int no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        int no = GameManager.LevelToPlay;
         if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = "LEVEL " + no;
         if (startHint != null && startHint.Content.Length == 0) startHint.Content = kind switch
         {

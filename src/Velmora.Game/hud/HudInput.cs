@@ -38,7 +38,7 @@ public sealed class HudInput : Component
 
     /// <summary>The level can be paused: it is waiting or running, with no panel or loading screen over it.</summary>
     public bool CanPause =>
-        gui != null && (gui.Mode == 0 || gui.Mode == -1) && !gui.is_game_ended && !gui.IsLeaving
+        gui != null && (gui.Mode == InGameGUI.Running || gui.Mode == InGameGUI.Waiting) && !gui.is_game_ended && !gui.IsLeaving
         && !Open(gui.pause_panel) && !gui.ShopOpen && !Open(gui.level_success_panel) && !Open(gui.level_fail_panel);
 
     protected override void Update()
@@ -74,7 +74,7 @@ public sealed class HudInput : Component
         // Driving keys: only with no panel over the level.
         bool driving = top.Panel == null && CanPause;
         if (driving && input.Pressed(InputAction.CameraToggle)) gui.map_camera_btn_pressed();
-        bool running = driving && gui.Mode == 0 && race.game_starter.is_Race_Begin;
+        bool running = driving && gui.Mode == InGameGUI.Running && race.game_starter.is_Race_Begin;
         if (running)
         {
             if (input.Pressed(InputAction.MedicKit)) gui.medi_kit_pressed();
@@ -87,7 +87,7 @@ public sealed class HudInput : Component
     /// <summary>The recovery chip clicked: the car goes back on the road at once (a click is deliberate).</summary>
     public void RecoverNow()
     {
-        if (gui == null || gui.Mode != 0 || !race.game_starter.is_Race_Begin || gui.is_game_ended) return;
+        if (gui == null || gui.Mode != InGameGUI.Running || !race.game_starter.is_Race_Begin || gui.is_game_ended) return;
         race.RaceScene.Controller(race.RaceScene.PlayerCar(Engine))?.RecoverFromFlip();
     }
 

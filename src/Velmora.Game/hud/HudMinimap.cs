@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -75,7 +76,7 @@ public sealed class HudMinimap : Component
 
     void Build()
     {
-        var env = Engine.FindWithTag("env")?.GetComponent<Vehicle_ENV_Script>();
+        var env = Engine.FindWithTag(GameTags.Env)?.GetComponent<Vehicle_ENV_Script>();
         if (env == null) return;
         built = true;
         var points = new List<Vector3>();
@@ -115,7 +116,7 @@ public sealed class HudMinimap : Component
         carsListedAt = Engine.Time.FrameCount;
         cars.Clear();
         playerCar = null;
-        foreach (var o in Engine.FindAllWithTag("car"))
+        foreach (var o in Engine.FindAllWithTag(GameTags.Car))
         {
             var st = o.GetComponent<CarStatus>();
             if (st == null) continue;

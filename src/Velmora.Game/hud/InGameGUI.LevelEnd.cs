@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.ads;
+using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -27,7 +29,7 @@ public partial class InGameGUI
         Invoke(nameof(make_game_end_mode), 1f);
     }
 
-    public void make_game_end_mode() => Mode = 2;
+    public void make_game_end_mode() => Mode = Ended;
 
     /// <summary>Stops the clock, pays a won level, shows the end panel, removes the cars and shows ads.</summary>
     public void calculate_scores()
@@ -35,29 +37,30 @@ public partial class InGameGUI
         timer_Stopped = true;
         ValueLabels.RefreshAll();
         var store = Engine.Store;
+        var economy = GameEconomy.For(Engine);
         if (game_status)
         {
             int u = store.GetInt(PrefKeys.levels_unlocked);
             store.SetInt(PrefKeys.Playing_first_time, 0);
             if (level_no < u)
             {
-                total_coins = ReplayReward(level_no);
+                total_coins = economy.ReplayReward(level_no);
             }
             else
             {
                 level_success_panel?.SendMessage("push_level_complete_data", level_no, SendMessageOptions.DontRequireReceiver);
-                int r = Rng.Gameplay.Range(10, 15);
-                total_coins = NewestReward(level_no, r);
+                int r = Rng.Gameplay.Range(economy.NewestPerLevelMin, economy.NewestPerLevelMax + 1);
+                total_coins = economy.NewestReward(level_no, r);
                 store.SetInt(PrefKeys.total_coins, store.GetInt(PrefKeys.total_coins) + total_coins);
                 u += 1;
                 store.SetInt(PrefKeys.levels_unlocked, u);
             }
-            if (u > 4 && !read_date.dev_release)
+            if (u > economy.ReleaseGateAfterLevels && !read_date.dev_release)
             {
                 read_date.dev_release = true;
                 store.SetInt(PrefKeys.dev_rel, 1);
             }
-            Engine.FindWithTag("ingame_music")?.SendMessage("change_music", 2, SendMessageOptions.DontRequireReceiver);
+            Engine.FindWithTag(GameTags.IngameMusic)?.SendMessage("change_music", 2, SendMessageOptions.DontRequireReceiver);
             pause_panel?.SetActive(false);
             Engine.Time.TimeScale = 1f;
             level_success_panel?.SetActive(true);
@@ -77,25 +80,14 @@ public partial class InGameGUI
         Destroy_All_Cars();
         Show_Banner();
         show_ad_without_date_checker("");
-        if (QuitRunsAtLevelEnd && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
+        if (Hosting.GameServices.For(Engine).QuitRunsAtLevelEnd && Engine.Scenario.Autopilot) StartCoroutine(QuitSoon());
     }
-
-    /// <summary>Set by the host for autopilot runs without an input script: they end shortly after the end screen.</summary>
-    public static bool QuitRunsAtLevelEnd;
 
     IEnumerator QuitSoon()
     {
         yield return new WaitForSecondsRealtime(HeadlessQuitDelay);
         Engine.Quit();
     }
-
-    /// <summary>Reward of a level already completed (never past the largest balance).</summary>
-    public static int ReplayReward(int level) => Saturate(2L * level + 55);
-
-    /// <summary>Reward of the newest open level, r being 10 to 14 (never past the largest balance).</summary>
-    public static int NewestReward(int level, int r) => Saturate((long)r * level + 150);
-
-    static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
 
     void SetCoins()
     {
@@ -157,8 +149,9 @@ public partial class InGameGUI
     public void share_add_coins()
     {
         var store = Engine.Store;
-        store.SetInt(PrefKeys.total_coins, store.GetInt(PrefKeys.total_coins) + 100);
-        total_coins += 100;
+        int bonus = GameEconomy.For(Engine).ShareBonus;
+        store.SetInt(PrefKeys.total_coins, store.GetInt(PrefKeys.total_coins) + bonus);
+        total_coins += bonus;
         SetCoins();
         ValueLabels.RefreshAll();
         RaceScene.Click(Engine);
@@ -194,17 +187,18 @@ public partial class InGameGUI
     /// <summary>The success panel's slide-in passed its threshold.</summary>
     public void success_effect_completed() => check_is_heyzap_avail();
 
-    /// <summary>The rating request after level 1 and every fourth level, until the player has rated.</summary>
+    /// <summary>The rating request after the economy's first rating level and then every few levels, until the player has rated.</summary>
     public void check_is_heyzap_avail()
     {
         int p = Engine.Store.GetInt(PrefKeys.rate_us_pressed);
         int L = GameManager.level_no;
-        if (p == 0 && L == 1)
+        var economy = GameEconomy.For(Engine);
+        if (p == 0 && L == economy.RatingFirstLevel)
         {
             should_show_rate_us = true;
             rate_us_panel?.SetActive(true);
         }
-        else if (p != 0 || L % 4 != 0)
+        else if (p != 0 || L % economy.RatingEvery != 0)
         {
             rate_us_iterator += 1;
             rate_us_panel?.SetActive(false);

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -20,9 +21,9 @@ public partial class InGameGUI
 
     protected override void Awake()
     {
-        Mode = 0;
-        player = Engine.FindWithTag("Player");
-        ads_obj = Engine.FindWithTag("ads_obj");
+        Mode = Running;
+        player = Engine.FindWithTag(GameTags.Player);
+        ads_obj = Engine.FindWithTag(GameTags.AdsObj);
         Engine.Platform.KeepScreenAwake = true;
         map_camera?.SetActive(false);
         failure_string.Clear();
@@ -116,7 +117,7 @@ public partial class InGameGUI
         Show_Banner();
         pause_panel?.SetActive(true);
         Engine.Time.TimeScale = 0f;
-        Mode = 1;
+        Mode = Paused;
         RaceScene.Click(Engine);
     }
 
@@ -124,7 +125,7 @@ public partial class InGameGUI
     {
         Hide_Banner();
         Engine.Time.TimeScale = 1f;
-        Mode = 0;
+        Mode = Running;
         pause_panel?.SetActive(false);
         RaceScene.Click(Engine);
     }
@@ -223,7 +224,7 @@ public partial class InGameGUI
         if (total_air_strikes <= 0) { NoneLeft(); return; }
         ItemController?.bombard_enemies();
         if (Engine.Store.GetInt(PrefKeys.tut) == 6)
-            Engine.FindWithTag("tutorial")?.SendMessage("mini_map", null, SendMessageOptions.DontRequireReceiver);
+            Engine.FindWithTag(GameTags.Tutorial)?.SendMessage("mini_map", null, SendMessageOptions.DontRequireReceiver);
     }
 
     public void medi_kit_pressed()
@@ -243,7 +244,7 @@ public partial class InGameGUI
     public void rocket_launcher_used() => ItemController?.bombard_enemies();
 
     void NoneLeft() =>
-        Engine.FindWithTag("Player")?.SendMessage("CrossHairOff", null, SendMessageOptions.DontRequireReceiver);
+        Engine.FindWithTag(GameTags.Player)?.SendMessage("CrossHairOff", null, SendMessageOptions.DontRequireReceiver);
 
     public void set_item_values() => total_air_strikes = Engine.Store.GetInt(PrefKeys.air_strike_count);
 

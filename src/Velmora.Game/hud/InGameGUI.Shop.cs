@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -20,7 +21,7 @@ public partial class InGameGUI
         if (store_panel == null || is_game_ended || GetComponent<GameManager>()?.is_game_ended() == true) return;
         // Only what is shown now comes back (before the start the control set is still hidden).
         var controls = objs_to_disable.Count > 0 && objs_to_disable[0] is { ActiveSelf: true } c ? c : null;
-        var kit = Engine.FindWithTag("Drv_Canvas")?.Transform.Find("Controls")?.GameObject;
+        var kit = Engine.FindWithTag(GameTags.DrvCanvas)?.Transform.Find("Controls")?.GameObject;
         if (kit != null && !kit.ActiveSelf) kit = null;
         store_panel.set_prev_panel(controls);
         store_panel.set_prev_1_panel(kit);
@@ -50,9 +51,9 @@ public sealed class InLevelShop : Component
         var shop = GetComponent<store_selection>();
         if (shop != null && MenuCalls.IsShown(shop.nec_panel)) return;
         bool ended = gui.is_game_ended || gui.GetComponent<GameManager>()?.is_game_ended() == true;
-        if (ended || gui.Mode != 1 || MenuCalls.IsShown(gui.pause_panel)) return;
+        if (ended || gui.Mode != InGameGUI.Paused || MenuCalls.IsShown(gui.pause_panel)) return;
         gui.Hide_Banner();
-        gui.Mode = 0;
+        gui.Mode = InGameGUI.Running;
     }
 }
 

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -13,7 +14,7 @@ namespace Velmora.Game.hud;
 /// </summary>
 public partial class InGameGUI : Component
 {
-    /// <summary>Parking fail counter: the count followed by "/3".</summary>
+    /// <summary>Parking fail counter: the count, "/" and the strike limit (<see cref="race.CarStatus.ParkingStrikeLimit"/>).</summary>
     public Text? coltxt;
     public Button? NOS_Button;
     public Text? victory_Position, fail_Position;
@@ -24,8 +25,11 @@ public partial class InGameGUI : Component
     /// <summary>The HUD control set: driving controls hidden until the race starts.</summary>
     public List<GameObject?> objs_to_disable = new();
 
-    /// <summary>−1 waiting for the start, 0 running, 1 paused, 2 ended.</summary>
+    /// <summary><see cref="Waiting"/> for the start, <see cref="Running"/>, <see cref="Paused"/> or <see cref="Ended"/>.</summary>
     public int Mode;
+
+    /// <summary>Values of <see cref="Mode"/>.</summary>
+    public const int Waiting = -1, Running = 0, Paused = 1, Ended = 2;
     /// <summary>Engine time (seconds) at which the race clock starts.</summary>
     public float start_time;
     public bool timer_Stopped;
@@ -166,6 +170,6 @@ public partial class InGameGUI : Component
     /// <summary>Destroys every object tagged "car".</summary>
     public void Destroy_All_Cars()
     {
-        foreach (var c in Engine.FindAllWithTag("car")) GameObject.Destroy(c);
+        foreach (var c in Engine.FindAllWithTag(GameTags.Car)) GameObject.Destroy(c);
     }
 }

@@ -45,10 +45,10 @@ public sealed class LevelRecord
 /// <summary>The run report's "level" and "ui" sections.</summary>
 public static class HudReport
 {
-    public static void Install()
+    public static void Install(GameEngine engine)
     {
-        RunReport.Sections["level"] = WriteLevel;
-        RunReport.Sections["ui"] = WriteUi;
+        RunReport.Sections(engine)["level"] = WriteLevel;
+        RunReport.Sections(engine)["ui"] = WriteUi;
     }
 
     public static void WriteLevel(Utf8JsonWriter w, GameEngine e)

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.frontend;
 using static Velmora.Game.hud.HudParts;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -76,7 +77,7 @@ public static class LoadingScreenBuilder
         {
             var canvas = UiBuilder.Canvas(engine, "Fader", sortingOrder);
             canvas.GameObject.AddComponent<CanvasScaler>();
-            canvas.GameObject.Tag = "fade_manager";
+            canvas.GameObject.Tag = GameTags.FadeManager;
             var img = UiBuilder.Image(canvas.Transform, "Cover", new Color(0f, 0f, 0f, 0f));
             img.RectTransform.Stretch();
             img.RaycastTarget = false;

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.frontend;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -19,9 +20,9 @@ public sealed class store_item_controller : Component
     protected override void Start()
     {
         calculate_variable_values();
-        gui_script = Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        gui_script = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
         set_gui_values();
-        player = Engine.FindWithTag("Player");
+        player = Engine.FindWithTag(GameTags.Player);
     }
 
     /// <summary>Reads the counts and shows them on the HUD.</summary>
@@ -76,7 +77,7 @@ public sealed class store_item_controller : Component
         Changed();
     }
 
-    GameObject? Player() => player.IsAlive() ? player : player = Engine.FindWithTag("Player");
+    GameObject? Player() => player.IsAlive() ? player : player = Engine.FindWithTag(GameTags.Player);
 
     void Changed()
     {

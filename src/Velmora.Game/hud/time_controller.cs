@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.hud;
 
@@ -21,7 +22,7 @@ public sealed class time_controller : Component
     protected override void Start()
     {
         init_time = Engine.Time.Time;
-        gui_script = Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        gui_script = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
         end_time = init_time + total_time;
         time_change_at = total_time - 1f;
     }

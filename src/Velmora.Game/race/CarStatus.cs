@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Game.hud;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -52,6 +53,9 @@ public sealed partial class CarStatus : Component
 
     bool inMenu;
 
+    /// <summary>Hits on a parking level that fail it.</summary>
+    public const int ParkingStrikeLimit = 3;
+
     /// <summary>Fail-counter texts, made once: "0/3", "1/3", …</summary>
     static readonly List<string> counterTexts = new();
 
@@ -59,8 +63,8 @@ public sealed partial class CarStatus : Component
     {
         inMenu = RaceScene.IsMenuScene(Engine);
         if (inMenu) return;
-        Engine.Layers.IgnoreLayerCollision(8, 16);
-        var hud = Engine.FindWithTag("ingamegui");
+        Engine.Layers.IgnoreLayerCollision(GameLayers.Cars, GameLayers.CarsIgnore);
+        var hud = Engine.FindWithTag(GameTags.InGameGui);
         gui_script = hud?.GetComponent<InGameGUI>();
         game_manager = hud?.GetComponent<GameManager>();
         game_Starter_script = RaceScene.Starter(Engine);
@@ -109,10 +113,10 @@ public sealed partial class CarStatus : Component
         gui_script.SetFailCounterText(FailCounterText(parking_Level_Fail_Counter));
     }
 
-    internal static string FailCounterText(int count)
+    public static string FailCounterText(int count)
     {
-        if (count < 0 || count > 64) return count + "/3";
-        while (counterTexts.Count <= count) counterTexts.Add(counterTexts.Count + "/3");
+        if (count < 0 || count > 64) return count + "/" + ParkingStrikeLimit;
+        while (counterTexts.Count <= count) counterTexts.Add(counterTexts.Count + "/" + ParkingStrikeLimit);
         return counterTexts[count];
     }
 
@@ -130,12 +134,12 @@ public sealed partial class CarStatus : Component
         var wp = o.GetComponent<WayPoint>();
         if (wp != null) WaypointStay(o.Transform);
 
-        if (o.CompareTag("win") && park) End_Game();
+        if (o.CompareTag(GameTags.Win) && park) End_Game();
 
-        if (o.CompareTag("start_animation") && LevelKind == LevelType.Parking)
+        if (o.CompareTag(GameTags.StartAnimation) && LevelKind == LevelType.Parking)
             o.GetComponentInParent<IAnimatorParameters>()?.SetBool("start", true);
 
-        if (o.CompareTag("lose"))
+        if (o.CompareTag(GameTags.Lose))
         {
             if (LevelKind != LevelType.Parking) End_Game_Fail();
             else
@@ -146,7 +150,7 @@ public sealed partial class CarStatus : Component
             }
         }
 
-        if (o.CompareTag("Nos_Obj"))
+        if (o.CompareTag(GameTags.NosObj))
         {
             var cc = RaceScene.Controller(GameObject);
             if (cc != null) cc.NoS = 100f;
@@ -155,7 +159,7 @@ public sealed partial class CarStatus : Component
             GameObject.Destroy(o);
         }
 
-        if (o.CompareTag("Level_Point"))
+        if (o.CompareTag(GameTags.LevelPoint))
         {
             RaceScene.SendToTagged(Engine, "fade_manager", "FadeIn");
             game_Starter_script?.Disable_Player_Car();
@@ -192,19 +196,19 @@ public sealed partial class CarStatus : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var o = collision.GameObject;
-        if (!o.CompareTag("lose")) return;
+        if (!o.CompareTag(GameTags.Lose)) return;
         if (LevelKind != LevelType.Parking) { End_Game_Fail(); return; }
         if (!NewTouch(o)) return;
         parking_Level_Fail_Counter += 1;
         StartCoroutine(Color_change(collision));
         RaceScene.SendToTagged(Engine, "interactive_sound", "wood_hit_sound");
-        if (parking_Level_Fail_Counter >= 3) End_Game_Fail();
+        if (parking_Level_Fail_Counter >= ParkingStrikeLimit) End_Game_Fail();
     }
 
     protected override void OnCollisionExit(Collision collision)
     {
         var o = collision.GameObject;
-        if (o.CompareTag("lose")) obstacleContactEnds[o] = Engine.Time.Time;
+        if (o.CompareTag(GameTags.Lose)) obstacleContactEnds[o] = Engine.Time.Time;
     }
 
     /// <summary>Whether a contact beginning with obstacle <paramref name="o"/> is a touch of its own, not the end of the last one.</summary>

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -16,16 +17,16 @@ public sealed class Car_Level_Fail_Complete : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.GameObject;
-        if (o.CompareTag("win")) Win();
-        else if (o.CompareTag("lose")) Lose();
+        if (o.CompareTag(GameTags.Win)) Win();
+        else if (o.CompareTag(GameTags.Lose)) Lose();
         RaceScene.Controller(GameObject)?.KillEngine();
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         var o = collision.GameObject;
-        if (o.CompareTag("win")) Win();
-        else if (o.CompareTag("lose"))
+        if (o.CompareTag(GameTags.Win)) Win();
+        else if (o.CompareTag(GameTags.Lose))
         {
             var box = GetComponent<BoxCollider>();
             if (box != null) box.Enabled = false;
@@ -37,7 +38,7 @@ public sealed class Car_Level_Fail_Complete : Component
     {
         if (game_manager == null) return;
         game_manager.is_game_status = true;
-        Engine.FindWithTag("env")?.GetComponent<Level_Start_Position>()?.start_Fireworks();
+        Engine.FindWithTag(GameTags.Env)?.GetComponent<Level_Start_Position>()?.start_Fireworks();
         game_manager.call_game_end();
     }
 

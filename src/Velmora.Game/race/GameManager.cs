@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.hud;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -12,6 +13,9 @@ public partial class GameManager : Component
 {
     /// <summary>The level to play; set by the level pages and the "next" button. Not saved.</summary>
     public static int level_no;
+
+    /// <summary>The level to play as the level set-up reads it: <see cref="level_no"/>, with 0 read as level 1.</summary>
+    public static int LevelToPlay => level_no == 0 ? 1 : level_no;
 
     /// <summary>Level starts in this run.</summary>
     public static int level_start_count;
@@ -57,7 +61,7 @@ public partial class GameManager : Component
         if (game_end_called) return;
         game_end_called = true;
         Invoke(nameof(send_msg_for_game_end), 0.1f);
-        var sound = Engine.FindWithTag("interactive_sound");
+        var sound = Engine.FindWithTag(GameTags.InteractiveSound);
         sound?.SendMessage(is_game_status ? "play_mission_accomplished" : "play_generic_mission_fail");
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -130,7 +131,7 @@ public sealed class StartCameraShot : Component
     {
         var car = Transform.Parent;
         if (car == null) return;
-        others = Engine.FindAllWithTag("car");
+        others = Engine.FindAllWithTag(GameTags.Car);
         var target = car.TransformPoint(lookAt);
         var mirrored = new Vector3(-designedPosition.X, designedPosition.Y, designedPosition.Z);
         Vector3 chosen = car.TransformPoint(designedPosition + new Vector3(0f, MaxRaise, 0f));

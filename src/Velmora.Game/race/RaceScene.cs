@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.hud;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -11,21 +12,21 @@ public static class RaceScene
 
     public static bool IsMenuScene(GameEngine e) => e.Scenes.ActiveSceneName == MenuSceneName;
 
-    public static InGameGUI? Gui(GameEngine e) => e.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+    public static InGameGUI? Gui(GameEngine e) => e.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
 
-    public static GameManager? Manager(GameEngine e) => e.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+    public static GameManager? Manager(GameEngine e) => e.FindWithTag(GameTags.InGameGui)?.GetComponent<GameManager>();
 
-    public static game_starter? Starter(GameEngine e) => e.FindWithTag("gamestarter")?.GetComponent<game_starter>();
+    public static game_starter? Starter(GameEngine e) => e.FindWithTag(GameTags.GameStarter)?.GetComponent<game_starter>();
 
     /// <summary>The kit camera: on the object tagged "Drv_Camera", else the first one in the scene.</summary>
     public static ChaseCamera? KitCamera(GameEngine e) =>
-        e.FindWithTag("Drv_Camera")?.GetComponent<ChaseCamera>() ?? e.FindObjectOfType<ChaseCamera>();
+        e.FindWithTag(GameTags.DrvCamera)?.GetComponent<ChaseCamera>() ?? e.FindObjectOfType<ChaseCamera>();
 
     /// <summary>Among the objects tagged "car", the last whose CarStatus marks it as the player's.</summary>
     public static GameObject? PlayerCar(GameEngine e)
     {
         GameObject? found = null;
-        foreach (var o in e.FindAllWithTag("car"))
+        foreach (var o in e.FindAllWithTag(GameTags.Car))
         {
             var s = o.GetComponent<CarStatus>();
             if (s != null && s._is_Player_Car) found = o;

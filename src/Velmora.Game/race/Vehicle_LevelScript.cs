@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -41,7 +42,7 @@ public sealed class Vehicle_LevelScript : Component
 
     /// <summary>The record of the spawned level (the object tagged "Car_Level"), if there is one.</summary>
     public static Vehicle_LevelScript? Find(GameEngine engine) =>
-        engine.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        engine.FindWithTag(GameTags.CarLevel)?.GetComponent<Vehicle_LevelScript>();
 
     /// <summary>True for the kinds that spawn no opponents and place the finish at the win position.</summary>
     public static bool IsSolo(LevelType kind) => kind == LevelType.Stunt || kind == LevelType.Parking;

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -14,13 +15,16 @@ public sealed class WayPoint : Component
     /// <summary>Reports of cars entering waypoints, process-wide. Adding or removing a listener swaps the list.</summary>
     public static event CarStatusDelegate? onStatusChange;
 
+    /// <summary>Drops every listener (the process-wide reset between runs).</summary>
+    internal static void ClearListeners() => onStatusChange = null;
+
     /// <summary>Number along the track; the first waypoint keeps its own value, which must be 0.</summary>
     public int Id;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var car = other.GameObject;
-        if (!car.CompareTag("car")) return;
+        if (!car.CompareTag(GameTags.Car)) return;
         onStatusChange?.Invoke(Id, car);
     }
 }

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.hud;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -40,7 +41,7 @@ public sealed class WayPointManager : Component
 
     protected override void Start()
     {
-        var env = Engine.FindWithTag("env")?.GetComponent<Vehicle_ENV_Script>();
+        var env = Engine.FindWithTag(GameTags.Env)?.GetComponent<Vehicle_ENV_Script>();
         if (env == null) { Log.Error("WayPointManager found no environment record tagged env"); return; }
         total_WayPoints = env.wayPoints.Count - 1;
     }
@@ -76,7 +77,7 @@ public sealed class WayPointManager : Component
         if (carPositions[id] == iii)
         {
             laps[id] += 1;
-            var gui = Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+            var gui = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
             gui?.Update_Laps(laps[0]);
             if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car) status.End_Game();
         }
@@ -94,7 +95,7 @@ public sealed class WayPointManager : Component
         carPositions = new int[total_Cars];
         sorted_CarPosition = new int[total_Cars];
         laps = new int[total_Cars];
-        all_Cars = new List<GameObject>(Engine.FindAllWithTag("car"));
+        all_Cars = new List<GameObject>(Engine.FindAllWithTag(GameTags.Car));
         carStatuses = new CarStatus?[all_Cars.Count];
         for (int i = 0; i < all_Cars.Count; i++) carStatuses[i] = all_Cars[i].GetComponent<CarStatus>();
         return true;

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -33,7 +34,7 @@ public sealed partial class game_starter
     /// <summary>Places the camera rig, spawns the player's car held, then the opponents held at their markers.</summary>
     public void Instantiate_Cars()
     {
-        if (_is_Career_Game) level = Engine.FindWithTag("Car_Level");
+        if (_is_Career_Game) level = Engine.FindWithTag(GameTags.CarLevel);
         var record = level?.GetComponent<Vehicle_LevelScript>();
         if (record == null) { Log.Error("No level record to place the cars of"); return; }
 

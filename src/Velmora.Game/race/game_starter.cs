@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Game.frontend;
 using Velmora.Game.hud;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.race;
 
@@ -68,11 +69,11 @@ public sealed partial class game_starter : Component
         foreach (var env in environments) env?.SetActive(true);
 
         gui_script = RaceScene.Gui(Engine);
-        if (gui_script != null) gui_script.Mode = -1;
+        if (gui_script != null) gui_script.Mode = InGameGUI.Waiting;
         else Log.Error("game_starter found no HUD tagged ingamegui");
 
         // Level 0 is taken as level 1, and from here on it is level 1 for the reward and the report too.
-        level_no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        level_no = GameManager.LevelToPlay;
         if (!_is_Career_Game) GameManager.level_no = level_no;
 
         playerCarNum = game_data.Instance.get_ist_weapon_no();
@@ -106,7 +107,7 @@ public sealed partial class game_starter : Component
 
     protected override void Start()
     {
-        ads_obj = Engine.FindWithTag("ads_obj");
+        ads_obj = Engine.FindWithTag(GameTags.AdsObj);
         GameManager.level_start_count += 1;
         if (GameManager.level_start_count % 2 == 0 && ads_obj != null)
             ads_obj.SendMessage("check_more_inst_images", null, SendMessageOptions.DontRequireReceiver);
@@ -124,7 +125,7 @@ public sealed partial class game_starter : Component
     /// <summary>Passes the control scheme to the kit's driving controls (tag "Drv_Canvas").</summary>
     public void setcarControls(int index)
     {
-        var controls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<DrivingControls>();
+        var controls = Engine.FindWithTag(GameTags.DrvCanvas)?.GetComponent<DrivingControls>();
         controls?.SetMobileController(index);
     }
 
@@ -140,7 +141,7 @@ public sealed partial class game_starter : Component
         begin();
         if (gui_script != null)
         {
-            gui_script.Mode = 0;
+            gui_script.Mode = InGameGUI.Running;
             gui_script.start_time = Engine.Time.Time;
         }
         start_Engine();

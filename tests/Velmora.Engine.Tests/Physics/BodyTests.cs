@@ -11,7 +11,7 @@ public class BodyTests
     [InlineData("sphere", 0.5f)]
     [InlineData("capsule", 1.0f)]      // standing: height 2
     [InlineData("convex", 0.5f)]       // unit cube as a point cloud
-    public void A_body_falls_and_rests_on_a_static_floor(string kind, float restHeight)
+    public void ABodyFallsAndRestsOnAStaticFloor(string kind, float restHeight)
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ =>
@@ -45,7 +45,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Scale_sizes_static_colliders()
+    public void ScaleSizesStaticColliders()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ =>
@@ -65,7 +65,7 @@ public class BodyTests
     [InlineData(ForceMode.Acceleration, 3f, 3f / 60f)]
     [InlineData(ForceMode.Impulse, 8f, 2f)]
     [InlineData(ForceMode.VelocityChange, 5f, 5f)]
-    public void Force_modes_change_velocity_by_the_expected_amount(ForceMode mode, float amount, float expectedDv)
+    public void ForceModesChangeVelocityByTheExpectedAmount(ForceMode mode, float amount, float expectedDv)
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => { rb = Ball("Ball", new Vector3(0, 10, 0), mass: 4f).Body; rb.UseGravity = false; rb.AngularDrag = 0; });
@@ -78,7 +78,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void An_upward_force_of_m_g_in_each_fixed_update_cancels_gravity()
+    public void AnUpwardForceOfMGInEachFixedUpdateCancelsGravity()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ =>
@@ -92,7 +92,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_force_off_the_centre_turns_the_body_and_point_velocity_follows_the_spin()
+    public void AForceOffTheCentreTurnsTheBodyAndPointVelocityFollowsTheSpin()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => { rb = DynamicBox("Box", new Vector3(0, 10, 0), new Vector3(1, 1, 4), 100f).Body; rb.UseGravity = false; });
@@ -110,7 +110,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Frozen_rotation_keeps_the_body_upright_when_hit_off_centre()
+    public void FrozenRotationKeepsTheBodyUprightWhenHitOffCentre()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => { rb = DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, 10f).Body; rb.UseGravity = false; rb.Constraints = RigidbodyConstraints.FreezeRotation; });
@@ -123,7 +123,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_set_centre_of_mass_moves_the_body_origin_but_not_the_transform()
+    public void ASetCentreOfMassMovesTheBodyOriginButNotTheTransform()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => { rb = DynamicBox("Car", new Vector3(0, 10, 0), new Vector3(1.8f, 0.6f, 4f), 1200f).Body; rb.UseGravity = false; });
@@ -141,7 +141,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Writing_the_transform_teleports_dynamic_and_static_bodies()
+    public void WritingTheTransformTeleportsDynamicAndStaticBodies()
     {
         Rigidbody rb = null!;
         GameObject wall = null!;
@@ -167,7 +167,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_kinematic_body_moved_by_MovePosition_pushes_a_dynamic_one_and_is_not_pushed_back()
+    public void AKinematicBodyMovedByMovePositionPushesADynamicOneAndIsNotPushedBack()
     {
         Rigidbody pusher = null!, box = null!;
         using var s = new PhysicsScene(_ =>
@@ -187,7 +187,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Time_scale_zero_freezes_the_world_and_one_resumes_it()
+    public void TimeScaleZeroFreezesTheWorldAndOneResumesIt()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => rb = Ball("Ball", new Vector3(0, 50, 0)).Body);
@@ -204,7 +204,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Deactivating_an_object_removes_its_body_and_reactivating_brings_it_back()
+    public void DeactivatingAnObjectRemovesItsBodyAndReactivatingBringsItBack()
     {
         GameObject shelf = null!;
         Rigidbody box = null!;
@@ -236,7 +236,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Destroying_an_object_removes_its_body()
+    public void DestroyingAnObjectRemovesItsBody()
     {
         Rigidbody box = null!;
         using var s = new PhysicsScene(_ => { Floor(); box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One).Body; });
@@ -249,7 +249,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Child_colliders_become_one_compound_body_with_their_offsets()
+    public void ChildCollidersBecomeOneCompoundBodyWithTheirOffsets()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ =>
@@ -277,7 +277,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Adding_a_rigidbody_at_run_time_sets_a_static_collider_moving_and_removing_it_stops_it()
+    public void AddingARigidbodyAtRunTimeSetsAStaticColliderMovingAndRemovingItStopsIt()
     {
         GameObject crate = null!;
         using var s = new PhysicsScene(_ =>
@@ -302,7 +302,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_sleeping_body_stays_put_until_woken()
+    public void ASleepingBodyStaysPutUntilWoken()
     {
         Rigidbody rb = null!;
         using var s = new PhysicsScene(_ => { rb = Ball("Ball", new Vector3(0, 20, 0)).Body; });
@@ -354,7 +354,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Scene_unload_clears_the_world_and_reports_nothing()
+    public void SceneUnloadClearsTheWorldAndReportsNothing()
     {
         ContactLog log = null!;
         using var s = new PhysicsScene(_ =>

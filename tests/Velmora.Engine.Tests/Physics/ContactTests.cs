@@ -7,7 +7,7 @@ namespace Velmora.Engine.Tests.Physics;
 public class ContactTests
 {
     [Fact]
-    public void Landing_reports_one_enter_with_tag_point_normal_and_impulse_and_lifting_one_exit()
+    public void LandingReportsOneEnterWithTagPointNormalAndImpulseAndLiftingOneExit()
     {
         ContactLog boxLog = null!, padLog = null!;
         Rigidbody box = null!;
@@ -44,7 +44,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void A_body_sliding_over_a_mesh_floor_of_many_triangles_stays_one_contact()
+    public void ABodySlidingOverAMeshFloorOfManyTrianglesStaysOneContact()
     {
         ContactLog log = null!;
         Rigidbody box = null!;
@@ -65,7 +65,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void A_compound_body_reports_to_the_child_collider_and_to_the_rigidbody_object()
+    public void ACompoundBodyReportsToTheChildColliderAndToTheRigidbodyObject()
     {
         ContactLog rootLog = null!, childLog = null!;
         using var s = new PhysicsScene(_ =>
@@ -92,7 +92,7 @@ public class ContactTests
     [InlineData(16, 8, true)]
     [InlineData(8, 8, false)]
     [InlineData(0, 16, false)]
-    public void Ignored_layers_neither_collide_nor_trigger(int bodyLayer, int floorLayer, bool ignored)
+    public void IgnoredLayersNeitherCollideNorTrigger(int bodyLayer, int floorLayer, bool ignored)
     {
         Rigidbody box = null!;
         ContactLog zoneLog = null!, floorLog = null!;
@@ -129,7 +129,7 @@ public class ContactTests
     [Theory]
     [InlineData(true, "enter:Box", "Thrower.OnTriggerEnter")]      // a trigger's enter
     [InlineData(false, "hit:Box:Untagged", "Thrower.OnCollisionEnter")] // a solid contact's enter goes the same way
-    public void A_callback_that_throws_is_logged_and_the_others_still_hear(bool trigger, string heard, string logged)
+    public void ACallbackThatThrowsIsLoggedAndTheOthersStillHear(bool trigger, string heard, string logged)
     {
         ContactLog log = null!;
         using var capture = new Core.LogCapture();

@@ -32,7 +32,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void The_front_of_a_triangle_is_where_the_cross_product_points()
+    public void TheFrontOfATriangleIsWhereTheCrossProductPoints()
     {
         var (v, i) = Grid(1, 1f);
         var n = Vector3.Cross(v[i[1]] - v[i[0]], v[i[2]] - v[i[0]]);
@@ -43,7 +43,7 @@ public class MeshTests
     [InlineData(false, 1f, true)]
     [InlineData(true, 1f, false)]
     [InlineData(false, -1f, true)]  // mirrored along X: the faces still look up
-    public void A_ball_lands_on_a_mesh_floor_and_a_ray_hits_it_from_the_front_only(bool reversed, float mirrorX, bool solid)
+    public void ABallLandsOnAMeshFloorAndARayHitsItFromTheFrontOnly(bool reversed, float mirrorX, bool solid)
     {
         Rigidbody ball = null!;
         using var s = new PhysicsScene(_ =>
@@ -70,7 +70,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_mesh_under_a_rigidbody_is_refused_with_an_error()
+    public void AMeshUnderARigidbodyIsRefusedWithAnError()
     {
         using var capture = new Core.LogCapture();
         using var s = new PhysicsScene(_ =>
@@ -87,7 +87,7 @@ public class MeshTests
     [Theory]
     [InlineData(new[] { 0, 1 }, "not a multiple of 3")]
     [InlineData(new[] { 0, 1, 9 }, "pointing past")]
-    public void A_broken_mesh_logs_and_builds_nothing(int[] indices, string message)
+    public void ABrokenMeshLogsAndBuildsNothing(int[] indices, string message)
     {
         using var capture = new Core.LogCapture();
         using var s = new PhysicsScene(_ =>

@@ -35,7 +35,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_static_collider_moved_after_the_scenery_settled_is_found_and_hit_where_it_is_now()
+    public void AStaticColliderMovedAfterTheScenerySettledIsFoundAndHitWhereItIsNow()
     {
         GameObject wall = null!;
         Rigidbody box = null!;
@@ -58,7 +58,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_wheel_ray_from_inside_the_car_skips_the_car_and_finds_the_ground()
+    public void AWheelRayFromInsideTheCarSkipsTheCarAndFindsTheGround()
     {
         Rigidbody car = null!;
         using var s = new PhysicsScene(_ =>
@@ -83,7 +83,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_sphere_cast_stops_short_of_the_wall_by_its_radius()
+    public void ASphereCastStopsShortOfTheWallByItsRadius()
     {
         using var s = Walls();
         Assert.True(P.SphereCast(new Vector3(1, 0, 0), 0.5f, Vector3.UnitZ, out var hit, 100f));
@@ -94,7 +94,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Bad_input_logs_and_misses()
+    public void BadInputLogsAndMisses()
     {
         using var capture = new Core.LogCapture();
         using var s = Walls();
@@ -105,7 +105,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void An_engine_gets_its_physics_world_from_the_first_collider()
+    public void AnEngineGetsItsPhysicsWorldFromTheFirstCollider()
     {
         using var e = new GameEngine(seed: 1);
         Rigidbody ball = null!;

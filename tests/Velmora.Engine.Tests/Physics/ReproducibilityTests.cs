@@ -41,7 +41,7 @@ public class ReproducibilityTests
     }
 
     [Fact]
-    public void The_same_run_twice_gives_the_same_state_every_step()
+    public void TheSameRunTwiceGivesTheSameStateEveryStep()
     {
         var first = Run(7, 240);
         var second = Run(7, 240);
@@ -50,7 +50,7 @@ public class ReproducibilityTests
     }
 
     [Fact]
-    public void Another_seed_gives_another_run()
+    public void AnotherSeedGivesAnotherRun()
     {
         Assert.NotEqual(Run(7, 60)[^1], Run(8, 60)[^1]);
     }

@@ -14,7 +14,7 @@ public class TriggerTests
     [InlineData(Setup.KinematicThroughStatic)]
     [InlineData(Setup.DynamicThroughKinematic)]
     [InlineData(Setup.DynamicThroughTriggerOnMovingBody)]
-    public void A_body_passing_a_trigger_reports_enter_stays_and_exit_once_to_both_and_keeps_its_speed(Setup setup)
+    public void ABodyPassingATriggerReportsEnterStaysAndExitOnceToBothAndKeepsItsSpeed(Setup setup)
     {
         ContactLog ballLog = null!, zoneLog = null!;
         Rigidbody ball = null!;
@@ -67,7 +67,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_trigger_never_pushes_what_falls_into_it()
+    public void ATriggerNeverPushesWhatFallsIntoIt()
     {
         Rigidbody box = null!;
         using var s = new PhysicsScene(_ =>
@@ -81,7 +81,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_body_resting_inside_a_trigger_stays_for_good()
+    public void ABodyRestingInsideATriggerStaysForGood()
     {
         ContactLog log = null!;
         using var s = new PhysicsScene(_ =>
@@ -99,7 +99,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_fast_body_crossing_a_thin_trigger_within_one_step_is_still_reported()
+    public void AFastBodyCrossingAThinTriggerWithinOneStepIsStillReported()
     {
         ContactLog log = null!;
         using var s = new PhysicsScene(_ =>
@@ -119,7 +119,7 @@ public class TriggerTests
     [InlineData(true, false)]   // deactivated: the trigger hears the exit, the car nothing
     [InlineData(false, false)]  // destroyed
     [InlineData(true, true)]    // the collider alone switched off
-    public void Leaving_the_world_inside_a_trigger_ends_the_overlap_for_the_other_side(bool deactivate, bool colliderOnly)
+    public void LeavingTheWorldInsideATriggerEndsTheOverlapForTheOtherSide(bool deactivate, bool colliderOnly)
     {
         ContactLog zoneLog = null!, carLog = null!;
         GameObject car = null!;
@@ -151,7 +151,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Disabling_the_trigger_itself_ends_the_overlap_for_the_body_inside()
+    public void DisablingTheTriggerItselfEndsTheOverlapForTheBodyInside()
     {
         ContactLog carLog = null!;
         GameObject zone = null!;

@@ -14,7 +14,7 @@ public class TunnellingTests
     [InlineData(-30.7f, 0f)]
     [InlineData(-31.1f, 0f)]
     [InlineData(-30.7f, 17f)]   // hitting at an angle
-    public void A_car_at_top_speed_stops_at_a_one_metre_barrier(float startZ, float yawDegrees)
+    public void ACarAtTopSpeedStopsAtAOneMetreBarrier(float startZ, float yawDegrees)
     {
         Rigidbody car = null!;
         using var s = new PhysicsScene(_ => { Floor(size: 200f); car = Car(startZ, yawDegrees, continuous: true); StaticBox("Barrier", new Vector3(0, 1.5f, 0), new Vector3(20, 3, 1)); });
@@ -25,7 +25,7 @@ public class TunnellingTests
     }
 
     [Fact]
-    public void Without_continuous_collision_the_same_car_goes_through()
+    public void WithoutContinuousCollisionTheSameCarGoesThrough()
     {
         // Keeps the case above honest: the barrier really is thin enough to be missed.
         int tunnels = 0;
@@ -46,7 +46,7 @@ public class TunnellingTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void Continuous_collision_between_moving_bodies_is_asked_for(bool between, bool stops)
+    public void ContinuousCollisionBetweenMovingBodiesIsAskedFor(bool between, bool stops)
     {
         Assert.True(PhysicsWorld.KnowsWhenSweeping, "Jitter no longer says when it sweeps; the setting below cannot work");
         Rigidbody shot = null!, plate = null!;

@@ -28,7 +28,7 @@ public class ViewPlanesTests
     }
 
     [Fact]
-    public void In_an_objects_own_space_a_turned_box_is_tested_as_it_is()
+    public void InAnObjectsOwnSpaceATurnedBoxIsTestedAsItIs()
     {
         // A 40 m pole turned 45° so it runs past the left edge of the view without entering it; the box around
         // it in the world does reach in.

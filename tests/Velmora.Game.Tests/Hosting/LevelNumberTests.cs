@@ -1,3 +1,4 @@
+using Velmora.Game.Content.Economy;
 using System.Text.Json;
 using Velmora.Game.Content.Levels;
 using Velmora.Game.Hosting;
@@ -70,7 +71,7 @@ public class LevelNumberTests
     [InlineData(200_000_000, 14)]
     public void RewardsStopAtTheLargestBalanceInsteadOfWrapping(int level, int r)
     {
-        Assert.Equal(int.MaxValue, InGameGUI.NewestReward(level, r));
-        Assert.Equal(int.MaxValue, InGameGUI.ReplayReward(int.MaxValue));
+        Assert.Equal(int.MaxValue, GameEconomy.Default.NewestReward(level, r));
+        Assert.Equal(int.MaxValue, GameEconomy.Default.ReplayReward(int.MaxValue));
     }
 }

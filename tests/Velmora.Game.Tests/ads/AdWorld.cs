@@ -2,6 +2,7 @@ using TarnMobileAds;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.Hosting;
 using Velmora.Game.ads;
 using Velmora.Game.Scenes;
 
@@ -102,13 +103,9 @@ sealed class AdWorld : IDisposable
     {
         Log.Line -= onLine;
         Advertisements.On_Show_Custom_Interstitial -= onCustom;
-        AdSettings.Source = AdSettings.ReadEmbedded;
-        Advertisements.WrapperFactory = null;
-        AdTypeSettings.RunningPlatform = SupportedPlatforms.Android;
-        CustomUnityAds.ServerAddress = "";
-        AdFetch.DefaultTimeout = TimeSpan.FromSeconds(8);
-        ScreenWriter.logMessage = "";
         E.Dispose();
+        // The ad settings this world and its test set (server, retry, time limit, wrappers) go back as well.
+        ProcessState.Reset();
     }
 
     public bool Logged(string part)

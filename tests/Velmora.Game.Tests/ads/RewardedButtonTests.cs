@@ -21,10 +21,11 @@ public class RewardedButtonTests
     {
         using var server = AdServer.AdServer.Start();
         server.RewardSeconds = 2f;
-        CustomUnityAds.ServerAddress = server.BaseAddress;
         try
         {
             using var f = new HudFixture(s => s.Online = true);
+            // After the fixture: it starts from a fresh process's state, ad server setting included.
+            CustomUnityAds.ServerAddress = server.BaseAddress;
             var ads = Advertisements.Instance;
             ads.Initialize();
             Assert.True(Frames.Until(f.E, () => ads.IsRewardVideoAvailable() && ads.IsInterstitialAvailable(), 10));
@@ -58,10 +59,11 @@ public class RewardedButtonTests
     public void TheKeyboardClosesThePauseInterstitialAndGetsThePausePanelBack(Key key, string reason)
     {
         using var server = AdServer.AdServer.Start();
-        CustomUnityAds.ServerAddress = server.BaseAddress;
         try
         {
             using var f = new HudFixture(s => s.Online = true);
+            // After the fixture: it starts from a fresh process's state, ad server setting included.
+            CustomUnityAds.ServerAddress = server.BaseAddress;
             var ads = Advertisements.Instance;
             ads.Initialize();
             Assert.True(Frames.Until(f.E, () => ads.IsInterstitialAvailable() && ads.IsBannerAvailable(), 10));

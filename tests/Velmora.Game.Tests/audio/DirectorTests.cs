@@ -1,3 +1,4 @@
+using Velmora.Game.Hosting;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Game.audio;
@@ -22,6 +23,7 @@ sealed class DirectorFixture : IDisposable
 
     public DirectorFixture(float soundVolume = 1f, bool withMusic = true)
     {
+        ProcessState.Reset();
         GameManager1.sound_volume = soundVolume;
         E = new GameEngine(seed: 5);
         E.Tags.Declare(GameSetup.Tags);

@@ -107,21 +107,8 @@ public class MenuLayoutWindowTests
     public void EveryMenuScreenFitsWithTheRealFont()
     {
         Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
-        using var window = RaylibWindow.Open(new RaylibWindow.Settings
-        {
-            Title = "Velmora menu layout", Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0,
-            RememberState = false, Resizable = false,
-        });
-        Assert.NotNull(window);
-        var all = new List<string>();
-        foreach (var state in MenuLayoutTests.States)
-            foreach (var (wd, ht) in MenuLayoutTests.Sizes)
-            {
-                using var w = MenuLayoutTests.Open(state, wd, ht);
-                using var painter = new RaylibUiPainter(w.E);
-                Assert.False(w.Ui.TextMeasurer is ApproximateTextMeasurer);
-                all.AddRange(MenuScreens.Problems(w.E).Select(p => $"{state} {wd}x{ht}: {p}"));
-            }
+        var all = LayoutGeometry.ProblemsWithTheRealFont("Velmora menu layout", MenuLayoutTests.States, MenuLayoutTests.Sizes,
+            MenuLayoutTests.Open, w => w.E, MenuScreens.Problems);
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

@@ -2,6 +2,8 @@ using Velmora.Engine;
 using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
+using Velmora.Game.Hosting;
+using Velmora.Game.Content.Economy;
 using Velmora.Game.frontend;
 using Velmora.Game.race;
 using Velmora.Game.Scenes;
@@ -24,7 +26,7 @@ sealed class MenuWorld : IDisposable
     readonly Action<LogLevel, string> onLine;
 
     public MenuWorld(string scene = "main_menu", Action<SavedState>? prefs = null, bool development = false,
-        DateTime? now = null, SavedState? store = null, (int Width, int Height)? size = null)
+        DateTime? now = null, SavedState? store = null, (int Width, int Height)? size = null, GameEconomy? economy = null)
     {
         ResetStatics();
         E = new GameEngine(store ?? SavedState.InMemory(), seed: 3);
@@ -41,22 +43,12 @@ sealed class MenuWorld : IDisposable
         Keys = new ScriptedInputSource(E);
         input.AddSource(Keys);
         prefs?.Invoke(E.Store);
+        if (economy != null) GameEconomy.Use(E, economy);
         E.LoadSceneNow(scene);
         E.StepFrames(2);
     }
 
-    public static void ResetStatics()
-    {
-        GameManager1.make_character_selection = GameManager1.make_weapon_selection = GameManager1.make_level_selection = false;
-        GameManager1.music_volume = GameManager1.sound_volume = 0f;
-        GameManager.level_no = 0;
-        GameManager.weapon_upgrade_no = 0;
-        read_date.dev_release = false;
-        preloadingscene.ignore_country = false;
-        settingStatus.status = false;
-        main_menu_1.mission_no = 0;
-        AdLayer.Reset();
-    }
+    public static void ResetStatics() => ProcessState.Reset();
 
     public SavedState Store => E.Store;
     public UiSystem Ui => UiSystem.Of(E);

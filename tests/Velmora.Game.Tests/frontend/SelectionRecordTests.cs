@@ -1,3 +1,4 @@
+using Velmora.Game.Hosting;
 using Velmora.Engine;
 using Velmora.Game.frontend;
 
@@ -7,6 +8,7 @@ public class SelectionRecordTests
 {
     static GameEngine NewEngine(Action<Scene>? build = null)
     {
+        ProcessState.Reset();
         var e = new GameEngine(seed: 1);
         e.Scenes.Register(new SceneDefinition("s", build ?? (_ => { })));
         e.Scenes.Register(new SceneDefinition("t", _ => { }));

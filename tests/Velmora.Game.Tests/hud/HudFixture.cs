@@ -53,9 +53,6 @@ sealed class HudFixture : IDisposable
         Setup = new HudSetup();
         configure?.Invoke(Setup);
         RaceFixture.ResetStatics(Setup.LevelNo);
-        InGameGUI.rate_us_iterator = 1;
-        read_date.dev_release = false;
-        game_data.is_game_end = false;
         GameManager1.music_volume = 1f;
         onLine = (l, t) => { if (l == LogLevel.Error) Errors.Add(t); };
         Log.Line += onLine;
@@ -71,7 +68,7 @@ sealed class HudFixture : IDisposable
         E.Screen.Height = Setup.Height;
         E.Platform.IsOnline = Setup.Online;
         E.Tags.Declare(GameSetup.Tags);
-        RaceHooks.Install();
+        RaceHooks.Install(E);
         var input = E.AddSystem(new InputSystem());
         Keys = new ScriptedInputSource(E);
         input.AddSource(Keys);

@@ -70,21 +70,8 @@ public class HudLayoutWindowTests
     public void EveryScreenFitsWithTheRealFont()
     {
         Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
-        using var window = RaylibWindow.Open(new RaylibWindow.Settings
-        {
-            Title = "Velmora HUD layout", Width = 1280, Height = 720, VSync = false, TargetFrameRate = 0,
-            RememberState = false, Resizable = false,
-        });
-        Assert.NotNull(window);
-        var all = new List<string>();
-        foreach (var state in HudScreens.States)
-            foreach (var (w, h) in HudLayoutTests.Sizes)
-            {
-                using var f = HudScreens.Open(state, w, h);
-                using var painter = new RaylibUiPainter(f.E);
-                Assert.False(f.Ui.TextMeasurer is ApproximateTextMeasurer);
-                all.AddRange(HudScreens.Problems(f.E).Select(p => $"{state} {w}x{h}: {p}"));
-            }
+        var all = LayoutGeometry.ProblemsWithTheRealFont("Velmora HUD layout", HudScreens.States, HudLayoutTests.Sizes,
+            (state, w, h) => HudScreens.Open(state, w, h), f => f.E, HudScreens.Problems);
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

@@ -96,32 +96,9 @@ static class HudScreens
 
     public static List<string> Problems(GameEngine e)
     {
-        var problems = new List<string>();
         var ui = UiSystem.Of(e);
-        ui.RebuildDrawList();
-        float scale = e.Screen.Height / 720f;
-        var screen = new Rect(0f, 0f, e.Screen.Width, e.Screen.Height);
+        var problems = TextAndButtonProblems(e, e.Screen.Height / 720f, honourMasks: false, checkButton: _ => true);
         var cmds = ui.DrawList.Commands.ToArray();
-        var texts = new List<(int Index, Rect Rect, Text Source, string Line)>();
-        for (int i = 0; i < cmds.Length; i++)
-        {
-            ref readonly var c = ref cmds[i];
-            if (c.Kind != UiDrawKind.Text || c.Source is not Text t) continue;
-            string line = c.TextSpan.ToString();
-            if (Occluded(cmds, i, c.Rect)) continue;
-            texts.Add((i, c.Rect, t, line));
-            var own = t.RectTransform.ScreenRect;
-            if (!Inside(c.Rect, own)) problems.Add($"'{line}' ({t.GameObject.Path}) overflows its rectangle: {c.Rect} in {own}");
-            if (!Inside(c.Rect, screen)) problems.Add($"'{line}' ({t.GameObject.Path}) is off screen: {c.Rect}");
-            if (c.FontSize < 14f * scale - 0.01f) problems.Add($"'{line}' ({t.GameObject.Path}) is {c.FontSize / scale:0.#} units high, too small to read");
-        }
-        for (int a = 0; a < texts.Count; a++)
-            for (int b = a + 1; b < texts.Count; b++)
-            {
-                if (ReferenceEquals(texts[a].Source, texts[b].Source)) continue;
-                if (Overlap(texts[a].Rect, texts[b].Rect) && !CoveredBetween(cmds, texts[a].Index, texts[b].Index, Intersection(texts[a].Rect, texts[b].Rect)))
-                    problems.Add($"'{texts[a].Line}' ({texts[a].Source.GameObject.Path}) overlaps '{texts[b].Line}' ({texts[b].Source.GameObject.Path})");
-            }
         // The driving HUD keeps off the kit's on-screen controls (pedals, steering, lever): whatever it draws over
         // one hides it, so a covered control is a fault even where no two texts meet.
         var kitControls = new List<(Rect Rect, string Path)>();
@@ -138,12 +115,6 @@ static class HudScreens
             if (!path.StartsWith("HUD/Running/", StringComparison.Ordinal)) continue;
             foreach (var (rect, kit) in kitControls)
                 if (Overlap(c.Rect, rect)) problems.Add($"{path} covers the kit's {kit}: {c.Rect} over {rect}");
-        }
-        foreach (var s in ui.Selectables)
-        {
-            if (s is not Button b || !b.IsInteractable()) continue;
-            var r = b.RectTransform.ScreenRect;
-            if (MathF.Min(r.Width, r.Height) < 48f * scale - 0.01f) problems.Add($"button '{b.Label}' ({b.GameObject.Path}) is only {r.Width / scale:0}x{r.Height / scale:0}");
         }
         return problems;
     }

@@ -30,10 +30,10 @@ public class InLevelControlsTests
         using var f = new HudFixture();
         f.Seconds(3f);
         Assert.Equal("0:0", f.Gui.timerText!.Content);
-        Assert.Equal(-1, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Waiting, f.Gui.Mode);
 
         f.Starter.start_the_game();
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);
         f.E.StepFrames(597, 0.1f);      // 59.7 s
         Assert.Equal("0:60", f.Gui.timerText.Content);
         Assert.Equal("0:60", f.Gui.timeTaken!.Content);
@@ -56,7 +56,7 @@ public class InLevelControlsTests
         f.E.StepFrames(1);
         Assert.True(HudFixture.Shown(f.Gui.pause_panel));
         Assert.Equal(0f, f.E.Time.TimeScale);
-        Assert.Equal(1, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Paused, f.Gui.Mode);
         Assert.Equal(clicks + 1, f.Camera.Count("Click"));
         Assert.Equal(1, f.Gui.interstitial_requests);   // level 1 asks none at the start; the pause asks one
         Assert.False(HudFixture.Shown(f.Display.running));
@@ -66,7 +66,7 @@ public class InLevelControlsTests
         f.E.StepFrames(1);
         Assert.False(HudFixture.Shown(f.Gui.pause_panel));
         Assert.Equal(1f, f.E.Time.TimeScale);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);
 
         f.E.StepFrames(2);
         f.Keys.PressButton(PadButton.Start);
@@ -114,7 +114,7 @@ public class InLevelControlsTests
         Assert.True(f.E.StepUntil(() => oldHud.IsDestroyed, 200));
         Assert.Equal("1", f.E.Scenes.ActiveSceneName);
         f.E.StepFrames(2);
-        Assert.Equal(-1, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Waiting, f.Gui.Mode);
 
         f.Race(1f);
         f.End(won: false);

@@ -44,7 +44,7 @@ public class InLevelShopTests
         f.E.StepFrames(1);
         Assert.False(HudFixture.Shown(shop.GameObject));
         Assert.Equal(1f, f.E.Time.TimeScale);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);
         Assert.True(controls.ActiveSelf);
         Assert.True(kit.ActiveSelf);
         Assert.True(HudFixture.Shown(f.Display.running));

@@ -75,9 +75,9 @@ public class LevelEndTests
         Assert.True(f.Gui.timer_Stopped);
         Assert.True(f.Gui.is_game_ended);
         Assert.True(game_data.is_game_end);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);
         f.Seconds(1.05f);
-        Assert.Equal(2, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Ended, f.Gui.Mode);
         Assert.Equal(1, f.CustomBannersShown);   // the banner request of the end screen
         Assert.Equal(1, f.Sound.Count("play_mission_accomplished"));
     }
@@ -113,7 +113,7 @@ public class LevelEndTests
         Assert.Equal(1, f.Unlocked);
         Assert.Empty(f.E.FindAllWithTag("car"));
         f.Seconds(2f);
-        Assert.Equal(0, f.Gui.Mode);   // the mode change waits on scaled time
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);   // the mode change waits on scaled time
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class RunReportSectionTests
 {
     static JsonDocument Report(HudFixture f, TempDir dir)
     {
-        HudReport.Install();
+        HudReport.Install(f.E);
         RunReport.Write(dir.File("r.json"), f.E, new FrameStats(), 1.0);
         return JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
     }
@@ -62,10 +62,9 @@ public class RunReportSectionTests
     [InlineData(true, false, true, false)]    // the player took the wheel back
     public void AnAutopilotRunStopsShortlyAfterTheEndScreen(bool headless, bool autopilot, bool policy, bool quits)
     {
-        InGameGUI.QuitRunsAtLevelEnd = policy;
-        try
         {
             using var f = new HudFixture();
+            GameServices.For(f.E).QuitRunsAtLevelEnd = policy;
             f.E.Scenario.Headless = headless;
             f.E.Scenario.Autopilot = autopilot;
             f.Race(1f);
@@ -75,6 +74,5 @@ public class RunReportSectionTests
             f.Seconds(1f);
             Assert.Equal(quits, f.E.QuitRequested);
         }
-        finally { InGameGUI.QuitRunsAtLevelEnd = false; }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.hud;
 using Velmora.Game.race;
 using Velmora.Vehicle;
 
@@ -62,7 +63,7 @@ public class LevelSetUpTests
         Assert.Equal(1f, f.PlayerControl.handbrakeInput);
         Assert.Equal(0, f.PlayerStatus.car_Id);
         Assert.Equal(record.camera_Start_pos!.Position, st.drv_Camera!.Position);
-        Assert.Equal(-1, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Waiting, f.Gui.Mode);
         Assert.Equal(2, f.E.FindWithTag("Drv_Canvas")!.GetComponent<DrivingControls>()!.controlType);
 
         Assert.Equal(3, st.AI_Cars_Number);
@@ -79,7 +80,7 @@ public class LevelSetUpTests
         f.E.StepFrames(2);
         st.start_the_game();
         Assert.True(game_starter.is_Race_Begin);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Running, f.Gui.Mode);
         Assert.Equal(f.E.Time.Time, f.Gui.start_time);
         Assert.Equal(0f, f.PlayerControl.handbrakeInput);
         Assert.All(st.AI_Car_Objs!, o =>
@@ -148,7 +149,7 @@ public class LevelSetUpTests
         Assert.False(st.racing_Flag.ActiveSelf);
         Assert.Equal(2, f.Banner.Count("Hide_Banner"));
         Assert.True(st.start_panel.ActiveSelf);
-        Assert.Equal(1, f.Gui.Mode);
+        Assert.Equal(InGameGUI.Paused, f.Gui.Mode);
         Assert.Equal(0f, f.E.Time.TimeScale);
         Assert.Equal(start, f.Gui.start_time);
         Assert.Equal(1, f.Camera.Count("Click"));
@@ -234,10 +235,10 @@ public class LevelSetUpTests
     public void TheKitAsksTheRaceWhetherItHasBegunAndTheLeverWritesPark()
     {
         using var f = new RaceFixture();
-        Assert.False(VehicleHooks.RaceBegun());
+        Assert.False(VehicleHooks.For(f.E).RaceBegun());
         f.Starter.start_the_game();
-        Assert.True(VehicleHooks.RaceBegun());
-        VehicleHooks.ParkChanged!(true);
+        Assert.True(VehicleHooks.For(f.E).RaceBegun());
+        VehicleHooks.For(f.E).ParkChanged!(true);
         Assert.True(CarStatus.park);
     }
 }

@@ -128,7 +128,7 @@ public class OutcomeTests
         Assert.False(f.Manager.game_end_called);
         Assert.True(f.PlayerControl.engineRunning);
 
-        VehicleHooks.ParkChanged!(true);   // the lever moves to park while the car is inside
+        VehicleHooks.For(f.E).ParkChanged!(true);   // the lever moves to park while the car is inside
         RaceFixture.Stay(f.Player, bay);
         Assert.True(f.Manager.game_end_called);
         Assert.True(f.Manager.is_game_status);
@@ -187,7 +187,7 @@ public class OutcomeTests
         using var f = Started(LevelType.Stunt);
         var win = f.Tagged("win", "end zone");
         var lose = f.Tagged("lose", "drop");
-        void Win() { VehicleHooks.ParkChanged!(true); RaceFixture.Stay(f.Player, win); }
+        void Win() { VehicleHooks.For(f.E).ParkChanged!(true); RaceFixture.Stay(f.Player, win); }
         void Lose() => RaceFixture.Stay(f.Player, lose);
 
         if (winFirst) Win(); else Lose();

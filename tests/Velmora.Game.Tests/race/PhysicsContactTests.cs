@@ -132,7 +132,7 @@ public class PhysicsContactTests
         f.Player.Transform.Position = bay.Position;
         f.E.StepFrames(5);
         Assert.False(f.Manager.game_end_called);
-        Velmora.Vehicle.VehicleHooks.ParkChanged!(true);
+        Velmora.Vehicle.VehicleHooks.For(f.E).ParkChanged!(true);
         f.E.StepFrames(1);
         Assert.True(f.Manager.game_end_called);
         Assert.True(f.Manager.is_game_status);

@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Engine.Audio;
+using Velmora.Game.Hosting;
 using Velmora.Game.ads;
 using Velmora.Game.hud;
 using Velmora.Game.race;
@@ -74,7 +75,7 @@ sealed class RaceFixture : IDisposable
         BannerManager.On_Show_Custom_Banner += onShowBanner;
         Advertisements.On_Show_Custom_Interstitial += onInterstitial;
         E.Tags.Declare(GameSetup.Tags);
-        RaceHooks.Install();
+        RaceHooks.Install(E);
         if (Setup.Physics) E.AddSystem(new PhysicsWorld());
         if (Setup.Audio != null) E.AddSystem(new AudioSystem(Setup.Audio));
         if (Setup.StoredCar != int.MinValue) E.Store.SetInt("weapon_sel_1", Setup.StoredCar);
@@ -83,14 +84,11 @@ sealed class RaceFixture : IDisposable
         E.LoadSceneNow("1");
     }
 
+    /// <summary>A fresh process's state, with this level to play and the sound on.</summary>
     public static void ResetStatics(int levelNo)
     {
+        ProcessState.Reset();
         GameManager.level_no = levelNo;
-        GameManager.level_start_count = 0;
-        game_starter.is_Race_Begin = false;
-        CarStatus.park = false;
-        GameManager1.make_level_selection = false;
-        GameManager1.make_character_selection = false;
         GameManager1.sound_volume = 1f;
     }
 

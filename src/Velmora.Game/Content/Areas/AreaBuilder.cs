@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Game.Content.Environments;
 using Velmora.Game.Content.Geometry;
 using Velmora.Game.Content.Props;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Content.Areas;
 
@@ -57,7 +58,7 @@ public static class AreaBuilder
         int n = 0;
         foreach (var (center, length, alongX) in lot.WallSegments())
         {
-            var w = new GameObject(e, "wall " + n++) { Tag = "lose" };
+            var w = new GameObject(e, "wall " + n++) { Tag = GameTags.Lose };
             w.Transform.SetParent(root.Transform, false);
             var p = o.Moved(center, alongX ? 0f : 90f);
             w.Transform.Position = p.Position;
@@ -150,7 +151,7 @@ public static class AreaBuilder
         }
         var start = course.Origin;
         var (x0, x1, z0, z1) = course.WaterRect;
-        var water = new GameObject(e, "Water") { Tag = "lose" };
+        var water = new GameObject(e, "Water") { Tag = GameTags.Lose };
         water.Transform.SetParent(root.Transform, false);
         water.Transform.Position = start.Local(new Vector3((x0 + x1) * 0.5f, 0f, (z0 + z1) * 0.5f));
         water.Transform.Rotation = start.Rotation;

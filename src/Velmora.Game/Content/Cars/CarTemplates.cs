@@ -5,6 +5,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Environments;
 using Velmora.Game.race;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Content.Cars;
 
@@ -17,7 +18,7 @@ namespace Velmora.Game.Content.Cars;
 /// </summary>
 public static class CarTemplates
 {
-    public const int CarLayer = 8;
+    public const int CarLayer = Scenes.GameLayers.Cars;
     /// <summary>Drawn by the minimap camera only.</summary>
     public const int MinimapLayer = 9;
 
@@ -56,7 +57,7 @@ public static class CarTemplates
 
     static GameObject Build(GameEngine e, CarSpec spec, CarTuning tuning, bool ai, Material paint)
     {
-        var root = new GameObject(e, spec.Name) { Tag = "car", Layer = CarLayer };
+        var root = new GameObject(e, spec.Name) { Tag = GameTags.Car, Layer = CarLayer };
         Velmora.Vehicle.CarBuilder.Equip(root, tuning, OwnLooks, ai ? CarDriver.AI : CarDriver.Player);
 
         var (paintMesh, trimMesh) = Bodies(spec);

@@ -8,6 +8,7 @@ using Velmora.Game.Content.Props;
 using Velmora.Game.Content.Scenery;
 using Velmora.Game.Content.Track;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Content.Environments;
 
@@ -103,7 +104,7 @@ public static class EnvironmentBuilder
     {
         var layout = EnvironmentLayout.Of(def);
         var look = def.Look;
-        var root = new GameObject(e, "Environment " + def.Index + " " + def.Name) { Tag = "env" };
+        var root = new GameObject(e, "Environment " + def.Index + " " + def.Name) { Tag = GameTags.Env };
 
         var sun = new GameObject(e, "Sun");
         sun.Transform.SetParent(root.Transform, false);

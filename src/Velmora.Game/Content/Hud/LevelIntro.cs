@@ -17,7 +17,7 @@ public sealed class LevelIntro : Component
     {
         var record = Vehicle_LevelScript.Find(Engine);
         if (record == null) return;
-        int no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        int no = GameManager.LevelToPlay;
         var levels = LevelCatalogue.Levels;
         var entry = no > 0 && no < levels.Count ? levels[no] : null;
         if (Title != null) Title.Content = "LEVEL " + no + (entry != null && entry.Title.Length > 0 ? "  " + entry.Title.ToUpperInvariant() : "");

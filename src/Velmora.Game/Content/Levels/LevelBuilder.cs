@@ -5,6 +5,7 @@ using Velmora.Game.Content.Geometry;
 using Velmora.Game.Content.Props;
 using Velmora.Game.Content.Track;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Content.Levels;
 
@@ -34,7 +35,7 @@ public static class LevelBuilder
 
     static GameObject Build(GameEngine e, LevelEntry lv)
     {
-        var root = new GameObject(e, "Level " + lv.No + " " + lv.Title) { Tag = "Car_Level" };
+        var root = new GameObject(e, "Level " + lv.No + " " + lv.Title) { Tag = GameTags.CarLevel };
         var env = EnvironmentLayout.Of(lv.Env);
         var record = root.AddComponent<Vehicle_LevelScript>();
         record.Level_Type = lv.Kind;

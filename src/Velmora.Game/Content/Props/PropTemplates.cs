@@ -8,6 +8,7 @@ using Velmora.Game.Content.Environments;
 using Velmora.Game.Content.Geometry;
 using Velmora.Game.Content.Track;
 using Velmora.Game.race;
+using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Content.Props;
 
@@ -73,7 +74,7 @@ public static class PropTemplates
         var root = new GameObject(e, "Finish Point");
         var marker = root.AddComponent<FinishMarker>();
 
-        var zone = new GameObject(e, "Win Zone") { Tag = "win" };
+        var zone = new GameObject(e, "Win Zone") { Tag = GameTags.Win };
         zone.Transform.SetParent(root.Transform, false);
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -185,7 +186,7 @@ public static class PropTemplates
     /// <summary>The nitrous pick-up: a glowing canister in a ring, turning; a trigger tagged "Nos_Obj".</summary>
     public static Template Nitrous() => new("nitrous", e =>
     {
-        var root = new GameObject(e, "Nitrous") { Tag = "Nos_Obj" };
+        var root = new GameObject(e, "Nitrous") { Tag = GameTags.NosObj };
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2.6f, 2.6f, 2.6f);
@@ -210,7 +211,7 @@ public static class PropTemplates
     /// </summary>
     public static GameObject Cone(GameEngine e, Transform parent, Pose at)
     {
-        var o = new GameObject(e, "cone") { Tag = "lose" };
+        var o = new GameObject(e, "cone") { Tag = GameTags.Lose };
         o.Transform.SetParent(parent, false);
         o.Transform.Position = at.Position;
         o.Transform.Rotation = at.Rotation;
@@ -238,7 +239,7 @@ public static class PropTemplates
     public static GameObject ParkedCar(GameEngine e, Transform parent, Pose at, int variant)
     {
         var spec = CarCatalogue.Opponents[variant % CarCatalogue.Opponents.Count];
-        var o = new GameObject(e, "parked car") { Tag = "lose" };
+        var o = new GameObject(e, "parked car") { Tag = GameTags.Lose };
         o.Transform.SetParent(parent, false);
         o.Transform.Position = at.Position;
         o.Transform.Rotation = at.Rotation;

@@ -5,6 +5,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Game.Content.Cars;
 using Velmora.Game.race;
 using Velmora.Vehicle;
+using Velmora.Game.Scenes;
 
 
 namespace Velmora.Game.Content.Props;
@@ -29,7 +30,7 @@ public static class RaceCameraRigs
     /// </summary>
     public static GameObject KitCamera(GameEngine e)
     {
-        var rig = new GameObject(e, "Drv_Camera") { Tag = "Drv_Camera" };
+        var rig = new GameObject(e, "Drv_Camera") { Tag = GameTags.DrvCamera };
         rig.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 62f;

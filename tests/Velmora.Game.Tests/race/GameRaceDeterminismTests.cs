@@ -1,26 +1,22 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Vehicle;
 using Velmora.Game.Hosting;
 using Velmora.Game.race;
 
-namespace Velmora.Vehicle.Tests;
+namespace Velmora.Game.Tests.race;
 
 /// <summary>
 /// A whole autopilot race against three AI drivers through the game host, run twice with the same seed: the
 /// race must come out the same to the bit (end time, place, every car's pose, the physics state).
 /// </summary>
-[Collection("Vehicle hooks")]
 public sealed class GameRaceDeterminismTests : IDisposable
 {
-    readonly Func<bool> raceBegun = VehicleHooks.RaceBegun;
-    readonly Action<bool>? parkChanged = VehicleHooks.ParkChanged;
     readonly List<string> dirs = new();
 
     public void Dispose()
     {
-        VehicleHooks.RaceBegun = raceBegun;
-        VehicleHooks.ParkChanged = parkChanged;
         GameManager.level_no = 0;
         foreach (var d in dirs)
         {
@@ -60,7 +56,7 @@ public sealed class GameRaceDeterminismTests : IDisposable
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_race()
+    public void TheSameSeedGivesTheSameRace()
     {
         var a = Race(15, 5);
         var b = Race(15, 5);

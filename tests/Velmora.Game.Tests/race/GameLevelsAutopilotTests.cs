@@ -1,26 +1,22 @@
 using Velmora.Engine;
+using Velmora.Vehicle;
 using Velmora.Game.Content.Levels;
 using Velmora.Game.Hosting;
 using Velmora.Game.race;
 
-namespace Velmora.Vehicle.Tests;
+namespace Velmora.Game.Tests.race;
 
 /// <summary>
 /// The autopilot on the game's own levels, through the game host as the command line's <c>--autopilot</c> runs
 /// them: every level of the catalogue is finished; car parks are parked in their bay and stunt courses driven to
 /// their finish (won); races end with the place the autopilot really reached against the AI drivers. The game's statics and the kit's hooks are process-wide: this runs alone.
 /// </summary>
-[Collection("Vehicle hooks")]
 public sealed class GameLevelsAutopilotTests : IDisposable
 {
-    readonly Func<bool> raceBegun = VehicleHooks.RaceBegun;
-    readonly Action<bool>? parkChanged = VehicleHooks.ParkChanged;
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "velmora-autopilot-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        VehicleHooks.RaceBegun = raceBegun;
-        VehicleHooks.ParkChanged = parkChanged;
         GameManager.level_no = 0;
         try { Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }
@@ -36,7 +32,7 @@ public sealed class GameLevelsAutopilotTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_finishes_the_level(int level, string kind)
+    public void TheAutopilotFinishesTheLevel(int level, string kind)
     {
         Directory.CreateDirectory(dataDir);
         var options = GameOptions.Parse(new[] { "--headless", "--data-dir", dataDir, "--fixed-dt", "0.0166667", "--seed", "5", "--autopilot" }, out var error)!;

@@ -50,7 +50,7 @@ public class FlipRecoveryTests
     }
 
     [Fact]
-    public void The_car_rights_itself_three_metres_up_keeping_its_heading_when_nothing_answers_Reset_In_Middle()
+    public void TheCarRightsItselfThreeMetresUpKeepingItsHeadingWhenNothingAnswersResetInMiddle()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ =>
@@ -74,7 +74,7 @@ public class FlipRecoveryTests
     }
 
     [Fact]
-    public void A_component_answering_Reset_In_Middle_does_the_recovery_instead()
+    public void AComponentAnsweringResetInMiddleDoesTheRecoveryInstead()
     {
         ResetSpy spy = null!;
         var (frame, car) = LieAt(180f, c => spy = c.GameObject.AddComponent<ResetSpy>());
@@ -84,7 +84,7 @@ public class FlipRecoveryTests
     }
 
     [Fact]
-    public void Setting_the_timer_back_to_zero_starts_the_three_seconds_again()
+    public void SettingTheTimerBackToZeroStartsTheThreeSecondsAgain()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ =>
@@ -108,7 +108,7 @@ public class FlipRecoveryTests
 
     [Theory]
     [MemberData(nameof(NoRecovery))]
-    public void No_recovery_while_kinematic_with_auto_reset_off_or_moving(string why)
+    public void NoRecoveryWhileKinematicWithAutoResetOffOrMoving(string why)
     {
         var (frame, car) = why switch
         {
@@ -131,7 +131,7 @@ public class NitrousAndEngineTests
     }
 
     [Fact]
-    public void Nitrous_drains_while_boosting_and_the_HUD_hears_once_per_drain_out_at_five()
+    public void NitrousDrainsWhileBoostingAndTheHUDHearsOncePerDrainOutAtFive()
     {
         CarController car = null!;
         Hud hud = null!;
@@ -162,7 +162,7 @@ public class NitrousAndEngineTests
     }
 
     [Fact]
-    public void Boosting_pulls_harder_and_only_burns_with_the_throttle_down()
+    public void BoostingPullsHarderAndOnlyBurnsWithTheThrottleDown()
     {
         float Speed(bool boost)
         {
@@ -186,7 +186,7 @@ public class NitrousAndEngineTests
     }
 
     [Fact]
-    public void With_the_engine_off_the_throttle_does_nothing_and_the_revs_die()
+    public void WithTheEngineOffTheThrottleDoesNothingAndTheRevsDie()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
@@ -205,7 +205,7 @@ public class NitrousAndEngineTests
     }
 
     [Fact]
-    public void In_neutral_the_engine_revs_freely_and_drives_nothing()
+    public void InNeutralTheEngineRevsFreelyAndDrivesNothing()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
@@ -220,7 +220,7 @@ public class NitrousAndEngineTests
 public class GearTests
 {
     [Fact]
-    public void The_ChangeGear_routine_started_by_name_changes_gear_after_the_shift()
+    public void TheChangeGearRoutineStartedByNameChangesGearAfterTheShift()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
@@ -248,7 +248,7 @@ public class GearTests
     }
 
     [Fact]
-    public void The_automatic_box_shifts_up_with_speed_and_holding_the_brake_when_stopped_engages_reverse()
+    public void TheAutomaticBoxShiftsUpWithSpeedAndHoldingTheBrakeWhenStoppedEngagesReverse()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(2000f); car = Car(new Vector3(0f, 0f, -900f)); });
@@ -273,7 +273,7 @@ public class GearTests
     }
 
     [Fact]
-    public void In_semi_automatic_the_brake_only_brakes()
+    public void InSemiAutomaticTheBrakeOnlyBrakes()
     {
         CarController car = null!;
         using var w = new VehicleWorld(_ => { Ground(); car = Car(Vector3.Zero); });
