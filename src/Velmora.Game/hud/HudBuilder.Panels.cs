@@ -107,7 +107,8 @@ public static partial class HudBuilder
 
         // The prompts over the victory card; later ones draw on top.
         var p = panel.transformOf();
-        var (sharePrompt, shareFirst) = Prompt(p, "Share Prompt", "SHARE AND GET 100 COINS", "Tell a friend about the game.",
+        string bonus = Content.Economy.GameEconomy.For(gui.GameObject.Engine).ShareBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (sharePrompt, shareFirst) = Prompt(p, "Share Prompt", "SHARE AND GET " + bonus + " COINS", "Tell a friend about the game.",
             "SHARE", gui.share_game, "CLOSE", gui.share_close_btn, 560f);
         sharePrompt.AddComponent<ShareGate>();
         sharePrompt.SetActive(true);
@@ -125,7 +126,7 @@ public static partial class HudBuilder
             "YES", () => gui.yes_or_no(1), "NO", () => gui.yes_or_no(0), 560f);
         gui.rate_us_check = question;
 
-        var (added, addedFirst) = Prompt(p, "Share Bonus", "+100 COINS", "Thanks for sharing!", "OK", gui.ok_pressed_share_added_coins, width: 480f);
+        var (added, addedFirst) = Prompt(p, "Share Bonus", "+" + bonus + " COINS", "Thanks for sharing!", "OK", gui.ok_pressed_share_added_coins, width: 480f);
         gui.share_added_coins = added;
 
         var (doubled, doubledFirst) = Prompt(p, "Coins Doubled", "COINS DOUBLED", "", "OK", gui.ok_pressed_doubled, width: 480f);

@@ -90,4 +90,18 @@ public class EconomyTests
         var upgrade = w.E.FindObjectsOfType<inventory>(includeInactive: true).First();
         Assert.Equal(111, upgrade.upgrade_prices[2]);
     }
+
+    [Fact]
+    public void TheLevelsShopAndSharePromptsComeFromTheEconomy()
+    {
+        var e = GameEconomy.Default;
+        e = e with { ShareBonus = 120, AirStrike = e.AirStrike with { Packs = new[] { new Pack(2, 33) } } };
+        using var f = new Velmora.Game.Tests.hud.HudFixture(s => s.Economy = e);
+        var prompt = f.E.FindIncludingInactive("Share Prompt")!;
+        Assert.Contains(prompt.GetComponentsInChildren<Text>(includeInactive: true), t => t.Content == "SHARE AND GET 120 COINS");
+        var shop = f.E.FindObjectOfType<store_selection>(includeInactive: true)!;
+        var page = shop.store_item_active[1]!;
+        Assert.Equal("2", page.Transform.Find("Pack 0/Count")!.GameObject.GetComponent<Text>()!.Content);
+        Assert.Null(page.Transform.Find("Pack 1"));
+    }
 }

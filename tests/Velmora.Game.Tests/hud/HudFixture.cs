@@ -25,6 +25,8 @@ sealed class HudSetup
     public int Width = 1280, Height = 720;
     public int[] Opponents = { 0, 1 };
     public bool Online;
+    /// <summary>The economy the level reads (null: the shipped one).</summary>
+    public Velmora.Game.Content.Economy.GameEconomy? Economy;
     /// <summary>Frames the engine takes to load a scene in the background.</summary>
     public int LoadFrames = 6;
     public Action<GameEngine>? Store;
@@ -83,6 +85,7 @@ sealed class HudFixture : IDisposable
         Setup.Store?.Invoke(E);
         E.Scenes.Register(new SceneDefinition(GameSetup.MenuScene, BuildMenu, Setup.LoadFrames));
         E.Scenes.Register(new SceneDefinition(GameSetup.DrivingScene, BuildLevel, Setup.LoadFrames));
+        if (Setup.Economy != null) Velmora.Game.Content.Economy.GameEconomy.Use(E, Setup.Economy);
         E.LoadSceneNow(GameSetup.DrivingScene);
         E.StepFrames(2);
     }
