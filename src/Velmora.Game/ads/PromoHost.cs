@@ -24,6 +24,7 @@ public static class PromoHost
     {
         var existing = engine.FindObjectOfType<Get_Data_From_Server>(includeInactive: true);
         if (existing.IsAlive()) return existing!;
+        engine.Tags.Declare(new[] { "ads_obj", custom_banner_timer.HolderTag, "custom_banner" });
         var holder = new GameObject(engine, HolderName);
         var server = holder.AddComponent<Get_Data_From_Server>();
         holder.AddComponent<Ads_Count_Analytics>(a => a.server_script = server);
@@ -56,6 +57,7 @@ public static class PromoHost
             b.banner_obj = strip.GameObject;
             b.icon = icon;
             b.game_name = name;
+            (b.game_images, b.game_names, b.games_links) = BuiltInGames();
         });
         stripButton.OnClick.AddListener(banner.open_link);
         strip.GameObject.SetActive(false);
@@ -131,6 +133,45 @@ public static class PromoHost
         return new Texture2D(w, h, px) { Name = "built-in promo" };
     }
 
+    /// <summary>
+    /// The promo slots' built-in content (entries 1 to 5), shown until promoted games arrive: the studio's badge
+    /// and its more-games page.
+    /// </summary>
+    public static (Texture?[] Images, string?[] Names, string?[] Links) BuiltInGames()
+    {
+        var images = new Texture?[6];
+        var names = new string?[6];
+        var pages = new string?[6];
+        var badge = Badge();
+        for (int i = 1; i <= 5; i++)
+        {
+            images[i] = badge;
+            names[i] = "Velmora Games";
+            pages[i] = links.DefaultMoreGames;
+        }
+        return (images, names, pages);
+    }
+
+    static Texture2D? badge;
+
+    static Texture2D Badge()
+    {
+        if (badge != null) return badge;
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                // A gold "V" on the studio's night blue.
+                float u = x / (float)n, v = y / (float)n;
+                bool stroke = v > 0.2f && v < 0.8f && (MathF.Abs(u - (0.25f + 0.25f * (v - 0.2f) / 0.6f)) < 0.07f || MathF.Abs(u - (0.75f - 0.25f * (v - 0.2f) / 0.6f)) < 0.07f);
+                (px[i], px[i + 1], px[i + 2]) = stroke ? ((byte)255, (byte)184, (byte)50) : ((byte)22, (byte)30, (byte)52);
+                px[i + 3] = 255;
+            }
+        return badge = new Texture2D(n, n, px) { Name = "studio badge" };
+    }
+
     /// <summary>The level's analytics and sharing: the start report, the success and fail panels' reports and
     /// the share component that the end screens' share buttons look for.</summary>
     public static void AttachLevel(GameEngine engine, hud.InGameGUI gui)
@@ -149,14 +190,19 @@ public static class PromoHost
         new GameObject(engine, "Share").AddComponent<Share>();
         if (mainPanel == null) return;
         var card = UiBuilder.Image(mainPanel.Transform, "Promo Icon", MenuStyle.CardColor, MenuStyle.RoundedSmall);
-        card.RectTransform.Place(new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(132f, 150f), pivot: new Vector2(0f, 0f));
-        var icon = RawImage(card.Transform, "Icon", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(84f, 84f));
+        card.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-24f, 48f), new Vector2(132f, 150f), pivot: new Vector2(1f, 0f));
+        var icon = RawImage(card.Transform, "Icon", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(84f, 84f));
         var name = UiBuilder.Text(card.Transform, "Name", "", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.TextColor, FontStyle.Bold);
         name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(124f, 22f));
         var ad = UiBuilder.Text(card.Transform, "Sponsored", "Ad", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.MutedText);
         ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(124f, 18f));
         var button = card.GameObject.AddComponent<Button>(b => b.Navigation = NavigationMode.None);
-        var nat = card.GameObject.AddComponent<native_icon_ad>(n => { n.icon = icon; n.game_name = name; });
+        var nat = card.GameObject.AddComponent<native_icon_ad>(n =>
+        {
+            n.icon = icon;
+            n.game_name = name;
+            (n.game_images, n.game_names, n.games_links) = BuiltInGames();
+        });
         button.OnClick.AddListener(nat.open_link);
         card.GameObject.AddComponent<PromoIconRefresh>();
     }

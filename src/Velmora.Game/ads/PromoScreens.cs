@@ -234,6 +234,8 @@ public sealed class custom_banner_timer : Component
     {
         while (true)
         {
+            // The strip lives across scenes: each round it takes what has arrived since it was enabled.
+            if (server_script.IsAlive()) PromoCopy.FromServer(server_script!, game_images, games_links, game_names);
             if (banner_obj == null) PromoCopy.DevLog(Engine, "Banner obj not assigned");
             else banner_obj.SetActive(true);
             rand = Rng.Cosmetic.Range(1, 6);
