@@ -232,12 +232,24 @@ public sealed class PromoKeys : Component
     protected override void Update()
     {
         bool up = interstitial != null && interstitial.Shown;
+        if (up) Fit(interstitial!.inst_bg);
         bool back = PromoInputGuard.BackPressed;
         PromoInputGuard.BackPressed = false;
         if (!up || close == null || countdown == null || countdown.ActiveSelf) return;
         var ui = UiSystem.Of(Engine);
         if (!ReferenceEquals(ui.Focused, close)) ui.SetFocus(close);
         if (back) interstitial!.UI_Close_btn();
+    }
+
+    /// <summary>The promo image at 86 % of the screen, keeping its shape.</summary>
+    void Fit(RawImage? image)
+    {
+        if (image?.Texture is not { } tex || tex.Width <= 0 || tex.Height <= 0) return;
+        var area = RectTransform.Of(GameObject).Rect.Size;
+        if (area.X <= 0f || area.Y <= 0f) area = new Vector2(1280f, 720f);
+        float scale = MathF.Min(area.X * 0.86f / tex.Width, area.Y * 0.86f / tex.Height);
+        var size = new Vector2(tex.Width * scale, tex.Height * scale);
+        if (Vector2.DistanceSquared(image.RectTransform.SizeDelta, size) > 0.25f) image.RectTransform.SizeDelta = size;
     }
 }
 
