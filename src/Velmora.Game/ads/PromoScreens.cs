@@ -51,8 +51,17 @@ public sealed class Custom_Interstitial : Component
     /// <summary>The promo index for a showing: the number of images received, but a random 1 to 4 at exactly 5.</summary>
     public static int IndexFor(int received) => received == 5 ? Rng.Cosmetic.Range(1, 5) : received;
 
+    /// <summary>A screen left behind by an engine that is gone lets go of the static event instead of answering.</summary>
+    bool Stale()
+    {
+        if (!IsDestroyed && GameEngine.HasCurrent && GameObject.Engine == GameEngine.Current) return false;
+        Advertisements.On_Show_Custom_Interstitial -= Show_Custom_Interstitial;
+        return true;
+    }
+
     public void Show_Custom_Interstitial()
     {
+        if (Stale()) return;
         if (!Engine.Platform.IsOnline) { close_btn(); return; }
         if (TimerImageObj != null) TimerImageObj.SetActive(true);
         int n = IndexFor(Get_Data_From_Server.inst_counter);
@@ -221,9 +230,17 @@ public sealed class custom_banner_timer : Component
 
     protected override void OnDestroy() => OnDisable();
 
+    bool Stale()
+    {
+        if (!IsDestroyed && GameEngine.HasCurrent && GameObject.Engine == GameEngine.Current) return false;
+        BannerManager.On_Hide_Custom_Banner -= close_btn_banner;
+        BannerManager.On_Show_Custom_Banner -= on_btn_banner;
+        return true;
+    }
+
     public void on_btn_banner()
     {
-        if (IsDestroyed) return;
+        if (Stale()) return;
         StopAllCoroutines();
         if (!Engine.Platform.IsOnline) { banner_obj?.SetActive(false); return; }
         rand = Rng.Cosmetic.Range(1, 6);
@@ -247,6 +264,7 @@ public sealed class custom_banner_timer : Component
 
     public void close_btn_banner()
     {
+        if (Stale()) return;
         StopAllCoroutines();
         if (banner_obj == null) PromoCopy.DevLog(Engine, "Banner obj not assigned");
         else banner_obj.SetActive(false);
