@@ -100,7 +100,7 @@ public static class PromoSample
         int scale = Math.Max(4, Math.Min(w / (Canvas.TextWidth(game.Name, 1) + 12), 12));
         c.TextCentred(game.Name, h / 4, scale, White);
         c.TextCentred("PLAY FREE", h / 4 + 10 * scale, Math.Max(3, scale / 2), Gold);
-        c.Text(number.ToString(), 12, h - 40, 4, White);
+        c.Text(number.ToString(), w - 32, h - 40, 4, White);
         return c.ToPng();
     }
 

@@ -296,7 +296,7 @@ public sealed class ShareNotice : Component
         var notice = canvas.GameObject.AddComponent<ShareNotice>();
         var box = UiBuilder.Image(canvas.Transform, "Panel", new Color(0.05f, 0.06f, 0.09f, 0.92f), MenuStyle.RoundedSmall);
         box.RaycastTarget = false;
-        box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(280f, 52f), pivot: new Vector2(0.5f, 1f));
+        box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(280f, 52f), pivot: new Vector2(0.5f, 1f));
         notice.label = UiBuilder.Text(box.Transform, "Text", Share.CopiedNotice, 24f, TextAnchor.MiddleCenter, MenuStyle.Accent, FontStyle.Bold);
         notice.label.RectTransform.Fill(6f);
         notice.panel = box.GameObject;
