@@ -41,7 +41,7 @@ public static class PromoHost
 
         // The studio banner: bottom centre, where a network banner would sit, 44 units high.
         var strip = UiBuilder.Image(root, "Studio Banner", new Color(0.07f, 0.09f, 0.14f, 0.96f), MenuStyle.RoundedSmall);
-        strip.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(468f, 44f), pivot: new Vector2(0.5f, 0f));
+        strip.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(400f, 44f), pivot: new Vector2(0.5f, 0f));
         var icon = RawImage(strip.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(36f, 36f));
         var name = UiBuilder.Text(strip.Transform, "Name", "", MenuStyle.Body, TextAnchor.MiddleLeft, MenuStyle.TextColor, FontStyle.Bold);
         name.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(-140f, 0f));
