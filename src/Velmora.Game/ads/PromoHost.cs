@@ -183,11 +183,12 @@ public static class PromoHost
         new GameObject(engine, "Share").AddComponent<Share>();
     }
 
-    /// <summary>The menu's share component and its promo icon (in the bottom-left corner of the main panel).</summary>
+    /// <summary>The menu's share component, the remote more-games address and the promo icon (bottom right).</summary>
     public static void AttachMenu(GameEngine engine, GameObject? mainPanel)
     {
         Ensure(engine);
         new GameObject(engine, "Share").AddComponent<Share>();
+        new GameObject(engine, "Remote More Games").AddComponent<remote_more_games>();
         if (mainPanel == null) return;
         var card = UiBuilder.Image(mainPanel.Transform, "Promo Icon", MenuStyle.CardColor, MenuStyle.RoundedSmall);
         card.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-24f, 48f), new Vector2(132f, 150f), pivot: new Vector2(1f, 0f));
