@@ -18,7 +18,7 @@ public static class AnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
 
-    /// <summary>Every event sent in this process, newest last (tests and the report read it).</summary>
+    /// <summary>The events sent in this process, newest last, at most the last 256 (tests read them).</summary>
     public static readonly List<(string Name, Dictionary<string, int> Data)> Sent = new();
 
     static readonly HttpClient Poster = new() { Timeout = TimeSpan.FromSeconds(5) };
@@ -27,6 +27,7 @@ public static class AnalyticsSink
     public static void Send(GameEngine engine, string name, Dictionary<string, int> data)
     {
         Sent.Add((name, new Dictionary<string, int>(data)));
+        if (Sent.Count > 256) Sent.RemoveAt(0);
         var line = Line(name, data, engine.Platform.UtcNow);
         var folder = engine.Platform.DataFolder;
         if (!string.IsNullOrEmpty(folder))

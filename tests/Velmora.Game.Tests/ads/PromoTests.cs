@@ -334,4 +334,40 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(1, w.E.Store.GetInt(PrefKeys.level_start_count));
         Assert.Equal(1, w.E.Store.GetInt(PrefKeys.level_fail_count(1)));
     }
+
+    [Fact]
+    public async Task WithACollectorSetEachLineIsAlsoPostedThere()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var received = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[8192];
+            var text = "";
+            while (!text.Contains("Level_Start") || !text.EndsWith("\n"))
+            {
+                int n = await stream.ReadAsync(buffer);
+                if (n == 0) break;
+                text += System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+            }
+            await stream.WriteAsync("HTTP/1.1 204 No Content\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+            return text;
+        });
+        try
+        {
+            using (var w = new PromoWorld(null, download: false))
+            {
+                PromoSettings.AnalyticsCollector = "http://127.0.0.1:" + port + "/events";
+                w.Host();
+                StartLevel(w, 1);
+            }
+            var text = await received.WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.StartsWith("POST /events ", text);
+            Assert.Contains("{\"name\":\"velmora_Level_Start\",\"data\":{\"level_number\":1}", text);
+        }
+        finally { listener.Stop(); }
+    }
 }
