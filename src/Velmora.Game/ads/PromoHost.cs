@@ -236,11 +236,31 @@ public sealed class PromoKeys : Component
         if (up) Fit(interstitial!.inst_bg);
         bool back = PromoInputGuard.BackPressed;
         PromoInputGuard.BackPressed = false;
-        if (!up || close == null || countdown == null || countdown.ActiveSelf) return;
         var ui = UiSystem.Of(Engine);
-        if (!ReferenceEquals(ui.Focused, close)) ui.SetFocus(close);
+        if (!up)
+        {
+            // The promo is gone: the focus goes back to what the screen under it had selected.
+            if (tookFocus)
+            {
+                tookFocus = false;
+                if (ui.Focused == null || ReferenceEquals(ui.Focused, close))
+                    ui.SetFocus(returnFocus.IsAlive() && returnFocus!.IsInteractable() ? returnFocus : null);
+                returnFocus = null;
+            }
+            return;
+        }
+        if (close == null || countdown == null || countdown.ActiveSelf) return;
+        if (!ReferenceEquals(ui.Focused, close))
+        {
+            if (!tookFocus) returnFocus = ui.Focused;
+            tookFocus = true;
+            ui.SetFocus(close);
+        }
         if (back) interstitial!.UI_Close_btn();
     }
+
+    bool tookFocus;
+    Selectable? returnFocus;
 
     /// <summary>The promo image at 86 % of the screen, keeping its shape.</summary>
     void Fit(RawImage? image)
