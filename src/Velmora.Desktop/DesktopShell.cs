@@ -28,6 +28,7 @@ public static class DesktopShell
 
         var engine = host.Engine;
         engine.Platform.OpenUrlHandler = url => BrowserOpener.Open(url);
+        engine.Platform.ClipboardHandler = text => Raylib_cs.Raylib.SetClipboardText(text);
         engine.AddSystem(new RaylibRenderSystem(window));
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         using var painter = new RaylibUiPainter(engine);

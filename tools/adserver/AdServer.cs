@@ -27,6 +27,10 @@ public enum AdFault
     RedirectToHttps,
     /// <summary>200 with text that is not JSON.</summary>
     NotJson,
+    /// <summary>404.</summary>
+    NotFound,
+    /// <summary>200 promising more bytes than it sends, then the connection closes.</summary>
+    Truncated,
 }
 
 /// <summary>
@@ -62,6 +66,17 @@ public sealed class AdServer : IDisposable
 
     /// <summary>Where a click on an ad goes.</summary>
     public string ClickAddress { get; set; } = "https://velmora.example/rally";
+
+    /// <summary>The studio promo folder served under "/promo/local/" and "/promo/global/" (relative path → body).</summary>
+    public Dictionary<string, byte[]> PromoFiles { get; set; } = PromoSample.Build();
+
+    /// <summary>What "/geo/json/" answers.</summary>
+    public string GeoJson { get; set; } = PromoSample.GeoJson;
+
+    /// <summary>The promo server bases and the country lookup, for the game's settings.</summary>
+    public string LocalPromoBase => BaseAddress + "/promo/local/";
+    public string GlobalPromoBase => BaseAddress + "/promo/global/";
+    public string GeolocationAddress => BaseAddress + "/geo/json/";
 
     public int Port { get; }
     public string BaseAddress => "http://127.0.0.1:" + Port;
@@ -160,12 +175,30 @@ public sealed class AdServer : IDisposable
             case AdFault.RedirectToHttps:
                 await Redirect(stream, "https://127.0.0.1:" + Port + path).ConfigureAwait(false);
                 return;
+            case AdFault.NotFound:
+                await Send(stream, 404, "text/plain", "Not Found"u8.ToArray()).ConfigureAwait(false);
+                return;
+            case AdFault.Truncated:
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: 100000\r\nConnection: close\r\n\r\nhttps://play.google.com/store/apps/deta"), token).ConfigureAwait(false);
+                return;
             case AdFault.NotJson:
                 await Send(stream, 200, "text/html", "<html><body>Welcome to the captive portal</body></html>"u8.ToArray()).ConfigureAwait(false);
                 return;
         }
 
         if (path == "/order.json") { await Send(stream, 200, "application/json", Encoding.UTF8.GetBytes(OrderJson)).ConfigureAwait(false); return; }
+        if (path == "/geo/json/") { await Send(stream, 200, "application/json", Encoding.UTF8.GetBytes(GeoJson)).ConfigureAwait(false); return; }
+        if (path == "/privacy/") { await Send(stream, 200, "text/html", Encoding.UTF8.GetBytes(PromoSample.PrivacyPage)).ConfigureAwait(false); return; }
+        foreach (var prefix in new[] { "/promo/local/", "/promo/global/" })
+        {
+            // The folder is a dictionary: a path is only ever looked up, never joined onto the disk.
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var relative = Uri.UnescapeDataString(path[prefix.Length..]);
+            if (!PromoFiles.TryGetValue(relative, out var file)) break;
+            string type = relative.EndsWith(".jpg", StringComparison.Ordinal) ? "image/png" : "text/html";
+            await Send(stream, 200, type, file).ConfigureAwait(false);
+            return;
+        }
         if (path == "/health") { await Send(stream, 200, "text/plain", "ok"u8.ToArray()).ConfigureAwait(false); return; }
         if (path.StartsWith("/creatives/", StringComparison.Ordinal) && creatives.TryGetValue(path["/creatives/".Length..], out var png))
         {

@@ -31,6 +31,21 @@ public sealed class PlatformInfo
         OpenUrlHandler(uri.AbsoluteUri);
     }
 
+    /// <summary>Puts text on the system clipboard; set by the desktop shell. Headless runs keep it in <see cref="LastClipboardText"/>.</summary>
+    public Action<string> ClipboardHandler { get; set; } = static _ => { };
+
+    /// <summary>The text last put on the clipboard through <see cref="SetClipboardText"/>.</summary>
+    public string? LastClipboardText { get; private set; }
+
+    public void SetClipboardText(string text)
+    {
+        LastClipboardText = text;
+        ClipboardHandler(text);
+    }
+
+    /// <summary>The game's data folder, when the host has one (files the game writes beside its saved state).</summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Internet reachability as the game sees it; headless runs say offline unless set.</summary>
     public bool IsOnline { get; set; }
 }

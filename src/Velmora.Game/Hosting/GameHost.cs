@@ -68,6 +68,7 @@ public sealed class GameHost : IDisposable
         Engine = new GameEngine(store, options.Seed);
         Log.Info("Gameplay seed " + Engine.GameplayRandom.Seed);
         Engine.Platform.IsDevelopmentBuild = options.Development;
+        Engine.Platform.DataFolder = DataDir;
         Engine.Scenario.Headless = options.Headless;
         Engine.Scenario.Autopilot = options.Autopilot;
         ScriptTargets.Autopilot = on => Engine.Scenario.Autopilot = on;

@@ -40,6 +40,7 @@ public static class BootScene
         dialog.SetActive(false);
 
         audio.SoundRigs.Silent(engine);
+        ads.PromoHost.Ensure(engine);   // the studio promos download while the bar fills
 
         var boot = new GameObject("Preloader");
         var controller = boot.AddComponent<preloadingscene>(p =>

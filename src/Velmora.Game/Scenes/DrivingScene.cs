@@ -42,6 +42,7 @@ public static class DrivingScene
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
         new GameObject(e, "Drv_Canvas") { Tag = GameTags.DrvCanvas }.AddComponent<DrivingControls>();
         new GameObject(e, "Links").AddComponent<ads.links>();
+        ads.PromoHost.AttachLevel(e, hud.GetComponent<InGameGUI>()!);
         var kitCamera = RaceCameraRigs.KitCamera(e);
         // Sounds: the level music (tag "ingame_music"), the voice and effects director, the interface sounds on
         // the main camera's object.

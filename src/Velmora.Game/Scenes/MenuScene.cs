@@ -49,6 +49,7 @@ public static class MenuScene
         menu.LoadingPanel = hud.LoadingScreenBuilder.Build(engine);
 
         Wire(menu, world);
+        PromoHost.AttachMenu(engine, menu.MainPanel);
         var ring = MenuStyle.FocusRing(c);
         canvas.GameObject.AddComponent<menu_focus>(f => { f.ring = ring; f.canvas = canvas; });
         Routes(menu);

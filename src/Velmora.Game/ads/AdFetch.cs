@@ -9,8 +9,18 @@ public sealed record FetchResult(byte[]? Body, string? Error)
     public bool Ok => Body != null;
 }
 
+public sealed record TextResult(string? Text, string? Error)
+{
+    public bool Ok => Text != null;
+}
+
+public sealed record ImageResult(PngImage.Decoded? Image, string? Error)
+{
+    public bool Ok => Image != null;
+}
+
 /// <summary>
-/// Downloads for the ad layer, whose addresses and replies are not ours to trust: only http, https and (where
+/// Downloads for the ad and promo layers (and the remote order file), whose addresses and replies are not ours to trust: only http, https and (where
 /// the caller allows it) file addresses; a redirect is followed only to the same scheme, at most three times;
 /// every download has a size cap and a time limit covering the whole body. The work runs on the thread pool and
 /// never on the caller's thread, so a slow or dead server costs the frame nothing; callers poll the task.
@@ -56,6 +66,26 @@ public static class AdFetch
         var limit = timeout ?? DefaultTimeout;
         return Task.Run(() => GetAsync(uri!, maxBytes, limit));
     }
+
+    /// <summary>A text download (UTF-8; a reply that is not text is an error).</summary>
+    public static Task<TextResult> GetText(string url, int maxBytes, TimeSpan? timeout = null) =>
+        Get(url, maxBytes, false, timeout).ContinueWith(t =>
+        {
+            var r = t.Result;
+            if (!r.Ok) return new TextResult(null, r.Error);
+            try { return new TextResult(new System.Text.UTF8Encoding(false, true).GetString(r.Body!), null); }
+            catch (System.Text.DecoderFallbackException) { return new TextResult(null, "reply is not UTF-8 text"); }
+        }, TaskScheduler.Default);
+
+    /// <summary>An image download, decoded on the pool; the caller wraps the pixels in a texture on its own thread.</summary>
+    public static Task<ImageResult> GetImage(string url, int maxBytes, TimeSpan? timeout = null) =>
+        Get(url, maxBytes, false, timeout).ContinueWith(t =>
+        {
+            var r = t.Result;
+            if (!r.Ok) return new ImageResult(null, r.Error);
+            var d = PngImage.TryDecode(r.Body!, out var error);
+            return d == null ? new ImageResult(null, error) : new ImageResult(d, null);
+        }, TaskScheduler.Default);
 
     static async Task<FetchResult> GetAsync(Uri uri, int maxBytes, TimeSpan timeout)
     {

@@ -94,4 +94,19 @@ public sealed class links : Component
         }
         engine.Platform.OpenUrl(url!);
     }
+
+    /// <summary>
+    /// Promo and store links (from the studio's promo server or the scene): a store-app address ("itms-apps",
+    /// "market", "amzn") becomes its https page; then only http and https addresses are opened.
+    /// </summary>
+    public static void OpenStore(GameEngine engine, string? url)
+    {
+        var page = PromoSettings.WebPageFor(url);
+        if (!Uri.TryCreate(page, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || u.Host.Length == 0)
+        {
+            Log.Warning("Refusing to open promo link '" + url + "': only http and https addresses are opened");
+            return;
+        }
+        engine.Platform.OpenUrl(u.AbsoluteUri);
+    }
 }

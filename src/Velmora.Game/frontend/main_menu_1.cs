@@ -322,11 +322,13 @@ public sealed class main_menu_1 : Component
         links.Open(Engine, links.privacy_link);
     }
 
-    /// <summary>Sharing belongs to the share sheet, which the desktop build does not have.</summary>
+    /// <summary>Shares through the scene's share component (on the desktop: the share text to the clipboard).</summary>
     public void share_game()
     {
         Click();
-        Log.Info("Share is not offered on this platform");
+        var share = Engine.FindObjectOfType<Share>();
+        if (share != null) share.share_game();
+        else Log.Info("Share is not offered here");
     }
 
     public void Show_Banner() => AdLayer.ShowBanner();
