@@ -231,6 +231,16 @@ public sealed class CareerMode_Manager : Component
         CareerReport.Add(Engine, new CareerRaceResult(level_Num, Title(level_Num), won ? "won" : "finished", place, CarsInRace,
             Engine.Time.Time - startTime));
         ReturnToHub();
+        // A headless autopilot run without a script ends a little after its second career race.
+        if (++finishedThisVisit >= 2 && Engine.Scenario.Autopilot && hud.InGameGUI.QuitRunsAtLevelEnd) StartCoroutine(QuitSoon());
+    }
+
+    int finishedThisVisit;
+
+    IEnumerator QuitSoon()
+    {
+        yield return new WaitForSecondsRealtime(hud.InGameGUI.HeadlessQuitDelay);
+        Engine.Quit();
     }
 
     /// <summary>Nothing: a lost race ends on the failure panel.</summary>
@@ -249,11 +259,8 @@ public sealed class CareerMode_Manager : Component
         // What the track put down beside itself.
         foreach (var o in Engine.FindAllWithTag("Nos_Obj")) GameObject.Destroy(o);
         racingFlag?.SetActive(false);
-        if (wayPoint_Manager != null)
-        {
-            if (wayPoint_Manager.GetComponent<WayPointManager>() is { } wpm) ResetPositions(wpm);
-            wayPoint_Manager.SetActive(false);
-        }
+        // Hidden, not reset: this may run inside the manager's own report of the last lap. The next race resets it.
+        wayPoint_Manager?.SetActive(false);
         raceStatus = null;
         var s = Engine.Graphics.Settings;
         s.FogColor = hubFog;
@@ -271,6 +278,13 @@ public sealed class CareerMode_Manager : Component
         // The kit camera follows only a begun race; the hub is driven from the first frame.
         game_starter.is_Race_Begin = true;
         var starter = RaceScene.Starter(Engine);
+        // The set-up only puts the hub car down: its engine goes on here, with the selected car's upgrades.
+        if (RaceScene.Controller(starter?.Player_Car) is { } cc)
+        {
+            cc.StartEngine();
+            var (power, grip, nitro) = game_data.Instance.upgrade_levels();
+            cc.ApplyUpgrades(power, grip, nitro);
+        }
         var cam = RaceScene.KitCamera(Engine);
         if (cam != null && starter?.Player_Car != null)
         {

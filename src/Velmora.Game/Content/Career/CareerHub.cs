@@ -215,7 +215,7 @@ public static class CareerHub
             var s = Dir(side * 90f + 90f);
             var centre = Centre + d * (Extent + 1f);
             var size = new Vector3(2f * Extent + 4f, 2.4f, 2f);
-            var rot = MathUtil.FromEuler(0f, side * 90f + 90f, 0f);
+            var rot = MathUtil.FromEuler(0f, side * 90f, 0f);
             var look = Quadrant(side);
             b.Box(centre + new Vector3(0, 1.2f, 0), size, rot, look.BarrierA, look.BarrierTop);
             var wall = new GameObject(e, "Wall " + side);
