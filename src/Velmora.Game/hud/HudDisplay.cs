@@ -226,6 +226,8 @@ public sealed class HudDisplay : Component
             {
                 lapPanel?.SetActive(false);
                 standingsPanel?.SetActive(false);
+                var hubLever = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>()?.Lever;
+                if (hubLever != null && hubLever.GameObject.ActiveSelf) hubLever.GameObject.SetActive(false);
             }
             return;
         }

@@ -145,6 +145,13 @@ public sealed class CareerMode_Manager : Component
         game_starter.is_Race_Begin = false;
         var gui = RaceScene.Gui(Engine);
         if (gui != null) gui.Mode = -1;
+        // The start panel names the race until it starts.
+        if (gui?.GetComponent<hud.HudDisplay>() is { } display)
+        {
+            if (display.startTitle != null) display.startTitle.Content = "RACE " + n;
+            if (display.startHint != null) display.startHint.Content = Title(n);
+            display.startPanel?.SetActive(true);
+        }
 
         level = Engine.Instantiate(levels[n]!, Vector3.Zero, Quaternion.Identity);
         track_Num = level.GetComponent<Vehicle_LevelScript>()?.env_Num ?? 0;
@@ -275,6 +282,7 @@ public sealed class CareerMode_Manager : Component
     void EnterHub()
     {
         State = CareerState.Hub;
+        RaceScene.Gui(Engine)?.GetComponent<hud.HudDisplay>()?.startPanel?.SetActive(false);
         // The kit camera follows only a begun race; the hub is driven from the first frame.
         game_starter.is_Race_Begin = true;
         var starter = RaceScene.Starter(Engine);
