@@ -48,3 +48,31 @@ sealed class CareerRun : IDisposable
         E.Dispose();
     }
 }
+
+static class CareerRunSteps
+{
+    /// <summary>Puts the hub car on the plaza side of gate <paramref name="n"/>, rolling into it; steps until the race is building.</summary>
+    public static void DriveInto(this CareerRun run, int n)
+    {
+        var car = run.HubCar;
+        var gate = run.Gate(n).Transform;
+        var pose = gate.Position - gate.Forward * 3f + new System.Numerics.Vector3(0f, 0.2f, 0f);
+        var body = car.GetComponent<Velmora.Engine.Physics.Rigidbody>()!;
+        body.Position = pose;
+        car.Transform.Position = pose;
+        car.Transform.Rotation = gate.Rotation;
+        body.Velocity = gate.Forward * 6f;
+    }
+
+    /// <summary>Steps until the manager leaves the hub; the frame at which it did.</summary>
+    public static float StartRace(this CareerRun run, int n)
+    {
+        run.DriveInto(n);
+        Assert.True(run.RunUntil(() => run.Manager.State != Velmora.Game.race.CareerState.Hub, 3f), "driving into gate " + n + " started nothing");
+        return run.E.Time.Time;
+    }
+
+    /// <summary>Steps until the race has started (the cars are released).</summary>
+    public static void UntilRacing(this CareerRun run) =>
+        Assert.True(run.RunUntil(() => run.Manager.State == Velmora.Game.race.CareerState.Racing, 6f), "the race never started");
+}
