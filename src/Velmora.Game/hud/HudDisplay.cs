@@ -226,8 +226,9 @@ public sealed class HudDisplay : Component
             {
                 lapPanel?.SetActive(false);
                 standingsPanel?.SetActive(false);
-                var hubLever = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>()?.Lever;
-                if (hubLever != null && hubLever.GameObject.ActiveSelf) hubLever.GameObject.SetActive(false);
+                var hubControls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
+                if (hubControls?.Lever is { } hubLever && hubLever.GameObject.ActiveSelf) hubLever.GameObject.SetActive(false);
+                if (hubControls?.NitrousButton is { } hubNitrous && gui?.NOS_Button != null && hubNitrous.GameObject.ActiveSelf) hubNitrous.GameObject.SetActive(false);
             }
             return;
         }
