@@ -69,6 +69,21 @@ public class CareerModeTests
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void WithoutAFaderTheRaceStillStarts()
+    {
+        using var run = new CareerRun();
+        run.E.StepFrames(2);
+        GameObject.Destroy(run.E.FindWithTag("fade_manager"));
+        run.E.StepFrames(1);
+        Assert.Null(run.E.FindWithTag("fade_manager"));
+        float t0 = run.StartRace(1);
+        run.UntilRacing();
+        Assert.InRange(run.E.Time.Time - t0, 4.75f, 4.9f);
+        Assert.True(game_starter.is_Race_Begin);
+        Assert.Empty(run.Errors);
+    }
+
     [Theory]
     [InlineData(0, 1, "a marker numbered 0 starts career race 1")]
     [InlineData(4, 4, "a marker starts the race it names")]
