@@ -273,8 +273,7 @@ public sealed class CareerMode_Manager : Component
         s.FogColor = hubFog;
         s.AmbientLight = hubAmbient;
         s.Skybox = hubSky;
-        var gui = RaceScene.Gui(Engine);
-        if (gui != null) gui.Mode = -1;
+        if (RaceScene.Gui(Engine) is { } gui) gui.Mode = -1;
         EnterHub();
     }
 
@@ -282,7 +281,10 @@ public sealed class CareerMode_Manager : Component
     void EnterHub()
     {
         State = CareerState.Hub;
-        RaceScene.Gui(Engine)?.GetComponent<hud.HudDisplay>()?.startPanel?.SetActive(false);
+        var gui = RaceScene.Gui(Engine);
+        gui?.GetComponent<hud.HudDisplay>()?.startPanel?.SetActive(false);
+        // The clock counts the time in the hub afresh; a race sets it again when it starts.
+        if (gui != null) gui.start_time = Engine.Time.Time;
         // The kit camera follows only a begun race; the hub is driven from the first frame.
         game_starter.is_Race_Begin = true;
         var starter = RaceScene.Starter(Engine);
