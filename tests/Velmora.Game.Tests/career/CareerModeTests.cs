@@ -69,6 +69,28 @@ public class CareerModeTests
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(0b000000, 0, 1, 1, "nothing won: race 1 glows and the autopilot goes there")]
+    [InlineData(0b000101, 0, 2, 2, "races 1 and 3 won: race 2 is next")]
+    [InlineData(0b000000, 1, 1, 2, "race 1 lost this visit: it still glows, the autopilot tries race 2")]
+    [InlineData(0b000110, 3, 1, 4, "after race 3 the autopilot takes the next not won, 4")]
+    [InlineData(0b111111, 6, 0, 1, "every race won: no gate glows, the autopilot goes round again")]
+    public void TheHubShowsWhatWasWonAndTheNextRace(int mask, int lastRaced, int next, int autopilot, string why)
+    {
+        using var run = new CareerRun(wonMask: mask);
+        run.E.StepFrames(2);
+        var m = run.Manager;
+        if (lastRaced > 0) typeof(CareerMode_Manager).GetProperty(nameof(CareerMode_Manager.LastRaced))!.SetValue(m, lastRaced);
+        Assert.True(m.NextRace() == next, why);
+        Assert.True(m.AutopilotRace() == autopilot, why);
+        for (int n = 1; n <= 6; n++)
+        {
+            var gate = run.Gate(n).GetComponent<Velmora.Game.Content.Career.CareerGate>()!;
+            Assert.Equal((mask & (1 << (n - 1))) != 0, gate.won);
+            Assert.Equal(n == next, gate.next);
+        }
+    }
+
     [Fact]
     public void WithoutAFaderTheRaceStillStarts()
     {
