@@ -18,6 +18,9 @@ public readonly record struct AutopilotGoal(AutopilotMode Mode, IRacePath? Path,
     public static AutopilotGoal FollowPath(IRacePath? path = null, bool parkAtEnd = false) =>
         new(AutopilotMode.FollowPath, path, Vector3.Zero, 0f, parkAtEnd);
 
+    /// <summary>Drive an open route and on past its end, without slowing for it: into a gate or trigger the route ends in.</summary>
+    public static AutopilotGoal DriveThrough(IRacePath path) => new(AutopilotMode.FollowPath, path, Vector3.Zero, 0f, false);
+
     /// <summary>Park at a pose (yaw in degrees, the way the car should face); an optional open route leads up to the bay.</summary>
     public static AutopilotGoal ParkAt(Vector3 position, float yawDegrees, IRacePath? approach = null) =>
         new(AutopilotMode.ParkAt, approach, position, yawDegrees, true);

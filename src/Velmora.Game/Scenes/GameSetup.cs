@@ -50,13 +50,14 @@ public static class GameSetup
         engine.Time.TargetFrameRate = 60;
         race.RaceHooks.Install(engine);
         hud.HudReport.Install(engine);
+        race.CareerReport.Install(engine);
         audio.AudioLog.Install(engine);
         // The music is rendered on a worker thread while the boot screen shows.
         audio.GameSounds.StartRendering();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
-        engine.Scenes.Register(new SceneDefinition(CareerScene, s => Placeholder.Build(s, "Career")));
+        engine.Scenes.Register(new SceneDefinition(CareerScene, Scenes.CareerScene.Build));
         // The driving scene's scenery takes a moment to bake; do it while the boot screen and the menu show.
         Content.Environments.EnvironmentBuilder.StartBaking();
     }

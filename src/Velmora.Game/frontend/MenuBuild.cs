@@ -33,7 +33,7 @@ public static partial class MenuBuild
     public static GameObject MainPanel(Transform canvas, main_menu_1 m)
     {
         var screen = MenuStyle.Screen(canvas, "MainMenu");
-        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 580f), pivot: new Vector2(0f, 0.5f));
+        var column = MenuStyle.Panel(screen.Transform, "Column", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 640f), pivot: new Vector2(0f, 0.5f));
         var c = column.Transform;
         MenuStyle.Label(c, "Name", "VELMORA", 48f, Top, new Vector2(0f, -26f), new Vector2(320f, 60f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: Top);
         MenuStyle.Label(c, "Tagline", "Park it. Jump it. Race it.", MenuStyle.Caption, Top, new Vector2(0f, -88f), new Vector2(320f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
@@ -49,6 +49,7 @@ public static partial class MenuBuild
             return b;
         }
         Next("Play", "Play", m.play_btn_presssed, primary: true);
+        Next("Career", "Career", m.career_btn_pressed);
         var shop = Next("Shop", "Shop", m.nec_open);
         // The balance inside the shop button, after its label so the label stays the button's name.
         var shopText = shop.GetComponentInChildren<Text>(includeInactive: true)!;

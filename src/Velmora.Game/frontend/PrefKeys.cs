@@ -10,6 +10,8 @@ public static class PrefKeys
     public const string total_coins = "total_coins";
     public const string levels_unlocked = "levels_unlocked";
     public const string weapon_sel_1 = "weapon_sel_1";
+    /// <summary>The career races won: bit n − 1 set when race n was finished first. 0 (none) when missing.</summary>
+    public const string career_races_won = "career_races_won";
 
     // Settings.
     public const string music_value = "music_value";

@@ -96,6 +96,17 @@ public sealed class main_menu_1 : Component
         HideAnims();
     }
 
+    /// <summary>The Career button: the career sound, then the career scene through the loading screen.</summary>
+    public void career_btn_pressed()
+    {
+        var ears = Engine.Graphics.MainCamera?.GameObject ?? Engine.FindWithTag("MainCamera");
+        ears?.SendMessage("Career", null, SendMessageOptions.DontRequireReceiver);
+        MenuCalls.Show(main_menu_panel, false);
+        HideAnims();
+        MenuCalls.Show(loading_panel, true);
+        loading_panel?.SendMessage("start_loading", Scenes.GameSetup.CareerScene);
+    }
+
     public void open_character_panel()
     {
         Click();

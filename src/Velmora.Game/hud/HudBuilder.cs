@@ -21,6 +21,8 @@ public sealed class HudOptions
     public bool Consumables = true;
     /// <summary>A minimap camera's picture (already round) to show instead of the HUD's own drawn map.</summary>
     public RenderTexture? MinimapTexture;
+    /// <summary>Lines of the standings list: one per car of the largest race.</summary>
+    public int StandingsLines = 4;
 }
 
 /// <summary>
@@ -122,7 +124,7 @@ public static partial class HudBuilder
         Box(pause.Background.Transform, "Bar L", HudTheme.TextMain, 2f).RectTransform.TopLeft(20f, 19f, 7f, 22f);
         Box(pause.Background.Transform, "Bar R", HudTheme.TextMain, 2f).RectTransform.TopLeft(31f, 19f, 7f, 22f);
 
-        BuildStandings(t, gui, display);
+        BuildStandings(t, gui, display, options.StandingsLines);
         BuildGearLever(t, display);
 
         // Wrong way, the message line and the start panel, down the middle.
@@ -219,9 +221,8 @@ public static partial class HudBuilder
         root.AddComponent<ParkingInset>(p => { p.slot = slot; p.display = display; });
     }
 
-    static void BuildStandings(Transform t, InGameGUI gui, HudDisplay display)
+    static void BuildStandings(Transform t, InGameGUI gui, HudDisplay display, int lines)
     {
-        const int lines = 4;
         var panel = Box(t, "Standings", HudTheme.Panel);
         panel.RectTransform.TopLeft(24f, 192f, 270f, lines * 44f + 16f);
         display.standingsPanel = panel.GameObject;

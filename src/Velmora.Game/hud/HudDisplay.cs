@@ -52,6 +52,7 @@ public sealed class HudDisplay : Component
     CarStatus? playerStatus;
     long lookedUpAt = -1000;
     bool kindApplied;
+    Vehicle_LevelScript? appliedLevel;
     float toastLeft;
     int shownSpeed = -1;
     int shownLines = -1;
@@ -80,7 +81,8 @@ public sealed class HudDisplay : Component
         if (gui == null) return;
         OverlayOpen = Covered;
         if (running != null && running.ActiveSelf == OverlayOpen) running.SetActive(!OverlayOpen);
-        if (!kindApplied) ApplyLevelKind();
+        // A career scene builds a new level for each race.
+        if (!kindApplied || !appliedLevel.IsAlive()) ApplyLevelKind();
         if (toastLeft > 0f)
         {
             toastLeft -= Engine.Time.UnscaledDeltaTime;
@@ -217,12 +219,26 @@ public sealed class HudDisplay : Component
     void ApplyLevelKind()
     {
         var level = Vehicle_LevelScript.Find(Engine);
-        if (level == null) return;
+        bool career = RaceScene.Starter(Engine)?._is_Career_Game ?? false;
+        if (level == null)
+        {
+            // The career hub between races: no laps, no standings.
+            if (career && (lapPanel?.ActiveSelf == true || standingsPanel?.ActiveSelf == true))
+            {
+                lapPanel?.SetActive(false);
+                standingsPanel?.SetActive(false);
+                var hubControls = Engine.FindWithTag("Drv_Canvas")?.GetComponent<Velmora.Vehicle.DrivingControls>();
+                if (hubControls?.Lever is { } hubLever && hubLever.GameObject.ActiveSelf) hubLever.GameObject.SetActive(false);
+                if (hubControls?.NitrousButton is { } hubNitrous && gui?.NOS_Button != null && hubNitrous.GameObject.ActiveSelf) hubNitrous.GameObject.SetActive(false);
+            }
+            return;
+        }
         kindApplied = true;
+        appliedLevel = level;
         var kind = level.Level_Type;
         FillStartPanel(kind, level.how_Many_Laps);
-        bool career = RaceScene.Starter(Engine)?._is_Career_Game ?? false;
-        bool solo = Vehicle_LevelScript.IsSolo(kind) || career || kind == LevelType.Career;
+        // A career race counts laps and places like any race.
+        bool solo = Vehicle_LevelScript.IsSolo(kind);
         lapPanel?.SetActive(!solo);
         standingsPanel?.SetActive(!solo);
         failCounterPanel?.SetActive(kind == LevelType.Parking);

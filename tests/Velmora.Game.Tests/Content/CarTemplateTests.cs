@@ -48,7 +48,8 @@ public class CarTemplateTests
         Assert.Equal(ai, status._is_AI_Car);
         Assert.Equal(!ai, status._is_Player_Car);
         Assert.Equal(0, status.car_Id);
-        Assert.Equal(4, status.positions.Count);
+        // A place image for each place of the largest race (a career race has six cars).
+        Assert.Equal(6, status.positions.Count);
         Assert.All(status.positions, m => Assert.NotNull(m!.Texture));
         Assert.NotNull(status.transparent);
         Assert.True(status.transparent!.Color.A < 0.01f);

@@ -192,13 +192,17 @@ public class MenuTests
         Assert.Equal("Play", (ui.Focused as Button)?.Label);
         Assert.True(w.Shown("MainMenu"));
         w.Key(Key.Tab);
+        Assert.Equal("Career", (ui.Focused as Button)?.Label);
+        w.Key(Key.Tab);
         Assert.Equal("Shop", (ui.Focused as Button)?.Label);
         w.Keys.Hold(Key.LeftShift, 3);
         w.Key(Key.Tab);
-        Assert.Equal("Play", (ui.Focused as Button)?.Label);
+        Assert.Equal("Career", (ui.Focused as Button)?.Label);
         w.Key(Key.Down);
         Assert.Equal("Shop", (ui.Focused as Button)?.Label);
         w.Key(Key.Up);
+        w.Key(Key.Up);
+        Assert.Equal("Play", (ui.Focused as Button)?.Label);
         w.Key(Key.Enter);
         Assert.True(w.Shown("Weapon_Selection"));
         foreach (var (open, screen) in new[] { ("Garage", "Garage Panel"), ("Upgrades", "Upgrades Panel") })

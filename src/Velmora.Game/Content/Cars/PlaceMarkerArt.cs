@@ -5,16 +5,17 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Game.Content.Cars;
 
 /// <summary>
-/// The place signs shown above the cars ("1ST" to "4TH"): small textures drawn in code with a blocky pixel
+/// The place signs shown above the cars ("1ST" to "6TH"): small textures drawn in code with a blocky pixel
 /// font, a material per place and a see-through one that hides the sign. Made once and shared by every car.
 /// </summary>
 public static class PlaceMarkerArt
 {
-    public static readonly string[] Labels = { "1ST", "2ND", "3RD", "4TH" };
+    public static readonly string[] Labels = { "1ST", "2ND", "3RD", "4TH", "5TH", "6TH" };
 
     static readonly Color[] Backgrounds =
     {
         new(0.98f, 0.78f, 0.12f), new(0.78f, 0.82f, 0.88f), new(0.86f, 0.52f, 0.26f), new(0.35f, 0.42f, 0.55f),
+        new(0.42f, 0.36f, 0.52f), new(0.38f, 0.46f, 0.40f),
     };
 
     // 5×7 glyphs, rows from the top.
@@ -24,6 +25,8 @@ public static class PlaceMarkerArt
         ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
         ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
         ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
+        ['5'] = new[] { "#####", "#....", "####.", "....#", "....#", "#...#", ".###." },
+        ['6'] = new[] { ".###.", "#....", "#....", "####.", "#...#", "#...#", ".###." },
         ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
         ['T'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.." },
         ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },

@@ -60,11 +60,14 @@ public static class EnvironmentBuilder
     /// each draws from its own seeded random source), so the first level load finds them ready or nearly so.
     /// Safe to call any number of times; a level that needs looks still being baked waits for them.
     /// </summary>
-    public static void StartBaking()
+    public static void StartBaking() => StartBaking(EnvironmentDefs.All);
+
+    /// <summary>The same for another list of environments (the career's tracks); null entries are skipped.</summary>
+    public static void StartBaking(IReadOnlyList<EnvironmentDef?> defs)
     {
-        for (int i = 1; i < EnvironmentDefs.All.Count; i++)
+        for (int i = 0; i < defs.Count; i++)
         {
-            if (EnvironmentDefs.All[i] is not EnvironmentDef def || baked.ContainsKey(def.Index)) continue;
+            if (defs[i] is not EnvironmentDef def || baked.ContainsKey(def.Index)) continue;
             var lazy = LazyLooks(def);
             ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again by the level that needs it */ } }, lazy, preferLocal: false);
         }
