@@ -61,41 +61,52 @@ public sealed class light_flicker : Component
 }
 
 /// <summary>
-/// Counts a number label up from 0 to the number it was given, over <see cref="seconds"/> of real time, starting
-/// again whenever the label's number changes (the coins won on the level-end card).
+/// Shows in <see cref="label"/> a figure that counts up to the number in <see cref="source"/> over
+/// <see cref="seconds"/> of real time, from where it stood, whenever that number changes (the coins won on the
+/// level-end card, also when a video doubles them).
 /// </summary>
 public sealed class count_up : Component
 {
+    public Text? source;
     public Text? label;
     public float seconds = 0.8f;
-    int goal, shown = -1;
+    int from, goal, shown;
     float t;
+    string? seen;
 
     protected override void OnEnable()
     {
-        label ??= GetComponent<Text>();
-        shown = -1;
-        goal = 0;
-        t = 0f;
+        from = goal = shown = 0;
+        t = seconds;
+        seen = null;
+        if (label != null) label.Content = "0";
     }
 
     protected override void LateUpdate()
     {
-        if (label == null) return;
-        if (int.TryParse(label.Content, NumberStyles.Integer, CultureInfo.InvariantCulture, out int now) && now != shown)
+        if (label == null || source == null) return;
+        if (!ReferenceEquals(source.Content, seen) && source.Content != seen)
         {
-            // The label was set from outside: that is the new goal.
+            seen = source.Content;
+            if (!int.TryParse(seen, NumberStyles.Integer, CultureInfo.InvariantCulture, out int now))
+            {
+                // Not a number: show it as it is.
+                label.Content = seen;
+                t = seconds;
+                return;
+            }
+            from = shown;
             goal = now;
             t = 0f;
         }
-        if (t >= seconds && shown == goal) return;
+        if (t >= seconds) return;
         t += Engine.Time.UnscaledDeltaTime;
         float k = seconds <= 0f ? 1f : Math.Clamp(t / seconds, 0f, 1f);
         k = 1f - (1f - k) * (1f - k);
-        shown = (int)MathF.Round(goal * k);
+        shown = (int)MathF.Round(from + (goal - from) * k);
         label.Content = shown.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The number the label counts toward.</summary>
+    /// <summary>The number the figure counts toward.</summary>
     public int Goal => goal;
 }

@@ -57,3 +57,25 @@ public sealed class SlowMotion : Component
         if (is_slowmo_in_process && time.TimeScale == 1f) is_slowmo_in_process = false;
     }
 }
+
+/// <summary>
+/// Asks for a moment of slow motion when the player's car wins by crossing the finish (first in a race, or at
+/// the end of a stunt course). A parking level ends standing still and gets none.
+/// </summary>
+public sealed class finish_slow_motion : Component
+{
+    public float slow_motion_speed = 5f;
+    race.GameManager? manager;
+    bool asked;
+
+    protected override void Update()
+    {
+        if (asked) return;
+        manager ??= Engine.FindWithTag("ingamegui")?.GetComponent<race.GameManager>();
+        if (manager == null || !manager.game_end_called) return;
+        asked = true;
+        if (!manager.is_game_status) return;
+        if (race.Vehicle_LevelScript.Find(Engine)?.Level_Type is race.LevelType.Parking or null) return;
+        GetComponent<SlowMotion>()?.StartSlowMo(slow_motion_speed);
+    }
+}

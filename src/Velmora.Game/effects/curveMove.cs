@@ -53,6 +53,14 @@ public sealed class curveMove : CurveAnimator
         incrementStep += speed * FrameTime;
     }
 
+    /// <summary>Plays the slide again now from its resting place, as a showing would (the level pages' "next"
+    /// and "pre", which come just after the page was shown).</summary>
+    public void Replay()
+    {
+        Position = targetToReach;
+        Showing(firstStart: false);
+    }
+
     /// <summary>Where the slide ends.</summary>
     public Vector3 Target => targetToReach;
 }
