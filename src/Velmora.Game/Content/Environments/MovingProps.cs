@@ -27,32 +27,35 @@ public static class MovingProps
         slow.AddComponent<SlowMotion>();
         slow.AddComponent<finish_slow_motion>();
 
-        var lap = layout.Track.Anchors["lapline"];
+        // Placed along the circuit ahead of the starting grid: (metres ahead of the front of the grid, metres to
+        // the right of the middle of the road; the barriers stand about 9 m out).
+        Pose At(float ahead, float side) => layout.Track.Path.PoseAt(Track.TrackLayout.GridFrontS + ahead, side);
         var look = def.Look;
         switch (def.Style)
         {
             case SceneryStyle.City:
-                SpinningSign(e, root.Transform, lap.Moved(new Vector3(-26f, 0f, 70f)), look.Accent);
-                Lamps(e, root.Transform, lap, 20f, new Color(1f, 0.86f, 0.55f));
-                Pool(e, root.Transform, lap.Moved(new Vector3(30f, 0f, 46f)), new Vector2(26f, 16f), look.Water);
-                ArrowSign(e, root.Transform, lap.Moved(new Vector3(15f, 0f, 95f), 180f), look.Accent);
+                SpinningSign(e, root.Transform, At(30f, -14f), look.Accent);
+                Lamps(e, root.Transform, At, 14f, new Color(1f, 0.86f, 0.55f));
+                Pool(e, root.Transform, At(16f, 17f), new Vector2(9f, 14f), look.Water);
+                ArrowSign(e, root.Transform, At(46f, 13f), look.Accent);
                 break;
             case SceneryStyle.Forest:
-                Turbines(e, root.Transform, lap, new[] { new Vector3(-70f, 0f, 120f), new Vector3(-110f, 0f, 170f), new Vector3(60f, 0f, 150f) });
-                Pool(e, root.Transform, lap.Moved(new Vector3(-30f, 0f, 50f)), new Vector2(30f, 20f), look.Water);
-                Lamps(e, root.Transform, lap, 18f, new Color(1f, 0.9f, 0.65f));
+                Turbines(e, root.Transform, At, new[] { new Vector2(70f, -45f), new Vector2(120f, -70f), new Vector2(95f, 55f) });
+                Pool(e, root.Transform, At(16f, -17f), new Vector2(9f, 14f), look.Water);
+                Lamps(e, root.Transform, At, 13f, new Color(1f, 0.9f, 0.65f));
                 break;
             case SceneryStyle.Canyon:
-                Turbines(e, root.Transform, lap, new[] { new Vector3(-80f, 0f, 140f), new Vector3(75f, 0f, 130f) });
-                SpinningSign(e, root.Transform, lap.Moved(new Vector3(24f, 0f, 64f)), look.Accent);
-                ArrowSign(e, root.Transform, lap.Moved(new Vector3(-16f, 0f, 90f), 180f), look.Accent);
-                Lamps(e, root.Transform, lap, 20f, new Color(1f, 0.7f, 0.4f));
+                Turbines(e, root.Transform, At, new[] { new Vector2(80f, -50f), new Vector2(110f, 60f) });
+                SpinningSign(e, root.Transform, At(30f, 14f), look.Accent);
+                ArrowSign(e, root.Transform, At(46f, -13f), look.Accent);
+                Lamps(e, root.Transform, At, 13f, new Color(1f, 0.7f, 0.4f));
                 break;
             case SceneryStyle.Snow:
-                Turbines(e, root.Transform, lap, new[] { new Vector3(-90f, 0f, 130f), new Vector3(-60f, 0f, 190f) });
-                SpinningSign(e, root.Transform, lap.Moved(new Vector3(26f, 0f, 66f)), look.Accent);
-                Pool(e, root.Transform, lap.Moved(new Vector3(-32f, 0f, 48f)), new Vector2(24f, 18f), new Color(0.55f, 0.75f, 0.88f));
-                Lamps(e, root.Transform, lap, 18f, new Color(0.8f, 0.9f, 1f));
+                Turbines(e, root.Transform, At, new[] { new Vector2(80f, -50f), new Vector2(130f, -75f) });
+                SpinningSign(e, root.Transform, At(24f, 13f), look.Accent);
+                ArrowSign(e, root.Transform, At(44f, -13f), look.Accent);
+                Pool(e, root.Transform, At(16f, -17f), new Vector2(9f, 14f), new Color(0.55f, 0.75f, 0.88f));
+                Lamps(e, root.Transform, At, 13f, new Color(0.8f, 0.9f, 1f));
                 break;
         }
         return root;
@@ -97,11 +100,11 @@ public static class MovingProps
     static void SpinningSign(GameEngine e, Transform parent, Pose at, Color accent)
     {
         var a = Anchor(e, parent, "Spinning Sign", at);
-        var p = Part(e, a.Transform, "Pole", pole.Value, Lit(new Color(0.5f, 0.52f, 0.55f)), new Vector3(0f, 4f, 0f));
-        p.Transform.LocalScale = new Vector3(1f, 8f, 1f);
+        var p = Part(e, a.Transform, "Pole", pole.Value, Lit(new Color(0.5f, 0.52f, 0.55f)), new Vector3(0f, 3f, 0f));
+        p.Transform.LocalScale = new Vector3(1f, 6f, 1f);
         var head = new GameObject(e, "Sign Head");
         head.Transform.SetParent(a.Transform, false);
-        head.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        head.Transform.LocalPosition = new Vector3(0f, 7.5f, 0f);
         head.AddComponent<rotate>(r => { r.rotate_along = "y"; r.speed = 1f; });
         var board = Part(e, head.Transform, "Board", unitBox.Value, Lit(accent), Vector3.Zero);
         board.Transform.LocalScale = new Vector3(9f, 4f, 0.4f);
@@ -110,12 +113,12 @@ public static class MovingProps
     }
 
     /// <summary>Wind turbines: a mast, a nacelle and three blades turning about the nacelle's axis.</summary>
-    static void Turbines(GameEngine e, Transform parent, Pose lap, Vector3[] offsets)
+    static void Turbines(GameEngine e, Transform parent, Func<float, float, Pose> at, Vector2[] places)
     {
         var white = Lit(new Color(0.92f, 0.93f, 0.95f));
-        for (int i = 0; i < offsets.Length; i++)
+        for (int i = 0; i < places.Length; i++)
         {
-            var a = Anchor(e, parent, "Wind Turbine " + i, lap.Moved(offsets[i], 180f));
+            var a = Anchor(e, parent, "Wind Turbine " + i, at(places[i].X, places[i].Y).Moved(Vector3.Zero, 180f));
             var mast = Part(e, a.Transform, "Mast", pole.Value, white, new Vector3(0f, 12f, 0f));
             mast.Transform.LocalScale = new Vector3(3f, 24f, 3f);
             var nacelle = Part(e, a.Transform, "Nacelle", unitBox.Value, white, new Vector3(0f, 24.5f, 0.5f));
@@ -137,14 +140,14 @@ public static class MovingProps
     }
 
     /// <summary>Street lamps along both sides of the start straight; some flicker.</summary>
-    static void Lamps(GameEngine e, Transform parent, Pose lap, float side, Color light)
+    static void Lamps(GameEngine e, Transform parent, Func<float, float, Pose> at, float side, Color light)
     {
         var post = Lit(new Color(0.3f, 0.32f, 0.35f));
         var glow = Material.UnlitColor(light);
         for (int i = 0; i < 4; i++)
         {
             float x = i % 2 == 0 ? -side : side;
-            var a = Anchor(e, parent, "Lamp " + i, lap.Moved(new Vector3(x, 0f, 20f + 22f * i)));
+            var a = Anchor(e, parent, "Lamp " + i, at(6f + 14f * i, x));
             var p = Part(e, a.Transform, "Post", pole.Value, post, new Vector3(0f, 3.5f, 0f));
             p.Transform.LocalScale = new Vector3(0.6f, 7f, 0.6f);
             var bulb = Part(e, a.Transform, "Bulb", unitBox.Value, glow, new Vector3(0f, 7.3f, 0f));
@@ -157,9 +160,10 @@ public static class MovingProps
     static void Pool(GameEngine e, Transform parent, Pose at, Vector2 size, Color water)
     {
         var a = Anchor(e, parent, "Pool", at);
-        var rim = Part(e, a.Transform, "Rim", unitBox.Value, Lit(new Color(0.55f, 0.55f, 0.52f)), new Vector3(0f, 0.15f, 0f));
-        rim.Transform.LocalScale = new Vector3(size.X + 1.6f, 0.3f, size.Y + 1.6f);
-        var surface = Part(e, a.Transform, "Water", Mesh.Plane(size.X, size.Y), WaterMaterial(water), new Vector3(0f, 0.34f, 0f));
+        // A raised basin, so the water shows over the barriers.
+        var rim = Part(e, a.Transform, "Rim", unitBox.Value, Lit(new Color(0.55f, 0.55f, 0.52f)), new Vector3(0f, 0.7f, 0f));
+        rim.Transform.LocalScale = new Vector3(size.X + 1.6f, 1.4f, size.Y + 1.6f);
+        var surface = Part(e, a.Transform, "Water", Mesh.Plane(size.X, size.Y), WaterMaterial(water), new Vector3(0f, 1.45f, 0f));
         surface.AddComponent<WaterScroll>(w => { w.scrollSpeed1 = -0.12f; w.scrollSpeed2 = 0.05f; });
     }
 
