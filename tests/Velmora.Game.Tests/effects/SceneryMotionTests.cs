@@ -117,4 +117,33 @@ public class SceneryMotionTests
         w.Frames(3);
         Assert.True(o.IsDestroyed);
     }
+
+    [Fact]
+    public void APickUpSparkleGoesAwayByItself()
+    {
+        using var w = new EffectWorld();
+        var burst = w.E.Instantiate(Velmora.Game.Content.Props.Sparkle.Burst, new Vector3(0f, 1f, 0f), Quaternion.Identity, null);
+        w.Frames(30);
+        Assert.False(burst.IsDestroyed);
+        Assert.True(burst.Transform.GetChild(0).LocalPosition != Vector3.Zero); // the bits fly
+        w.Frames(32);
+        Assert.True(burst.IsDestroyed);
+    }
+
+    [Fact]
+    public void ASignTurnsATenthOfTheWayTowardThePlayerEachFrame()
+    {
+        using var w = new EffectWorld();
+        var player = w.Object("Car");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(10f, 0f, 0f); // due right of the sign, a quarter turn away
+        var sign = w.Object("Sign");
+        sign.AddComponent<look_at_player>();
+        w.Frames(1);
+        float Yaw() => MathF.Atan2(sign.Transform.Forward.X, sign.Transform.Forward.Z) * MathUtil.Rad2Deg;
+        Assert.Equal(9f, Yaw(), 1);
+        w.Frames(60);
+        Assert.InRange(Yaw(), 89.5f, 90.01f); // 0.9^61 of the quarter turn is left: closing in, never past
+
+    }
 }

@@ -27,7 +27,7 @@ public static class CloudSky
     static Texture2D Draw(Color top, Color horizon, uint seed)
     {
         var t = new Texture2D(Width, Height) { Name = "cloud sky" };
-        var cloud = Color.Lerp(horizon, Color.White, 0.75f);
+        var cloud = Color.Lerp(horizon, Color.White, 0.92f);
         for (int y = 0; y < Height; y++)
         {
             float elevation = (0.5f - (y + 0.5f) / Height) * 180f;
@@ -38,14 +38,14 @@ public static class CloudSky
                 else
                 {
                     c = Color.Lerp(horizon, top, MathF.Pow(Math.Clamp(elevation / 70f, 0f, 1f), 0.6f));
-                    if (elevation > 2f && elevation < 55f)
+                    if (elevation > 2f && elevation < 65f)
                     {
                         float u = (float)x / Width;
-                        float n = Fbm(u, elevation / 55f, seed);
+                        float n = Fbm(u, elevation / 65f, seed);
                         // Thin near the horizon and the top of the band, fullest in between.
-                        float band = MathF.Sin(MathF.PI * (elevation - 2f) / 53f);
-                        float k = Math.Clamp((n - 0.52f) * 3.2f, 0f, 1f) * band;
-                        c = Color.Lerp(c, cloud, k * 0.85f);
+                        float band = MathF.Sin(MathF.PI * (elevation - 2f) / 63f);
+                        float k = Math.Clamp((n - 0.47f) * 3.5f, 0f, 1f) * band;
+                        c = Color.Lerp(c, cloud, k * 0.95f);
                     }
                 }
                 t.SetPixel(x, y, c with { A = 1f });

@@ -186,6 +186,7 @@ public static class PropTemplates
     public static Template Nitrous() => new("nitrous", e =>
     {
         var root = new GameObject(e, "Nitrous") { Tag = "Nos_Obj" };
+        root.AddComponent<pickup_sparkle>();
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2.6f, 2.6f, 2.6f);
