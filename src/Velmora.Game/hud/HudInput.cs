@@ -59,7 +59,8 @@ public sealed class HudInput : Component
         if (focusPending && top.First != null)
         {
             if (top.First.IsInteractable()) { top.First.Select(); focusPending = false; }
-            else if (ui.Focused != null) focusPending = false;
+            else if (ui.Focused is { } f && f.IsInteractable() && top.Panel != null && f.Transform.IsChildOf(top.Panel.Transform))
+                focusPending = false;
         }
         if (input == null || gui.IsLeaving) return;
 

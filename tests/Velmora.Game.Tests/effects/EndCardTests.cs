@@ -34,6 +34,13 @@ public class EndCardTests
         f.E.StepFrames(1);
         Assert.NotNull(f.Ui.FindButtonByLabel("NEXT"));
         Assert.Equal(1f, pop.Transform.LocalScale.X, 3);
+        // The keyboard focus went to the card's first button once it came on (or to a prompt over the card).
+        f.E.StepFrames(1);
+        var focused = f.Ui.Focused as Button;
+        Assert.True(focused != null && focused.IsInteractable(), "nothing focused after the pop-up");
+        bool promptUp = new[] { f.Gui.rate_us_panel, f.Gui.share_us_panel, f.Gui.rate_us_check }.Any(HudFixture.Shown);
+        Assert.False(promptUp); // level 3 of 3: no prompt comes, so the focus is the card's own
+        Assert.Equal("NEXT", focused!.GetComponentInChildren<Text>()!.Content);
         f.Seconds(1f);
         Assert.Equal(f.Gui.total_coins.ToString(), shown.Content);
     }
