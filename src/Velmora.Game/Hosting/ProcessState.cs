@@ -62,5 +62,19 @@ public static class ProcessState
         CustomUnityAds.ServerAddress = CustomUnityAds.DefaultServerAddress;
         CustomUnityAds.RetrySeconds = CustomUnityAds.DefaultRetrySeconds;
         AdFetch.DefaultTimeout = AdFetch.StandardTimeout;
+
+        // The studio's promos: their addresses (as the environment gives them), the downloader's counters and the
+        // screens' flags.
+        PromoSettings.FromEnvironment();
+        Get_Data_From_Server.inst_random_no = Get_Data_From_Server.inst_counter = Get_Data_From_Server.native_random_no = 0;
+        Get_Data_From_Server.DownloadOnCreate = true;
+        Custom_Interstitial.custom_ins_started = false;
+        infinite_object.objCreated = false;
+        rate_us_panel.is_rate_us = false;
+        more_games.counter = 0;
+
+        // The slow-motion moment of a winning finish.
+        effects.SlowMotion.is_slowmo = false;
+        effects.SlowMotion.is_slowmo_in_process = false;
     }
 }

@@ -22,11 +22,7 @@ public sealed class level_selection_locking : Component
         if (store.GetInt(PrefKeys.levels_unlocked) == 0) store.SetInt(PrefKeys.levels_unlocked, 1);
         levels_unlocked = store.GetInt(PrefKeys.levels_unlocked);
         mission_selected = main_menu_1.mission_no;
-        foreach (var b in unlocked_levels)
-        {
-            var a = b.IsAlive() ? b!.GetComponent<MenuAnimator>() : null;
-            if (a != null) a.Enabled = false;
-        }
+        foreach (var b in unlocked_levels) MenuCalls.Show(effects.MenuEffects.NewBadgeOf(b), false);
         int open = OpenInMission(levels_unlocked, mission_selected);
         for (int k = 1; k <= mission_sel_locking.levels_in_mission; k++)
         {
@@ -35,8 +31,7 @@ public sealed class level_selection_locking : Component
             MenuCalls.Show(on, shown);
             if (shown && k == levels_unlocked)
             {
-                var a = on.IsAlive() ? on!.GetComponent<MenuAnimator>() : null;
-                if (a != null) a.Enabled = true;
+                MenuCalls.Show(effects.MenuEffects.NewBadgeOf(on), true);
             }
             MenuCalls.Show(k < locked_levels.Count ? locked_levels[k] : null, k > open);
         }

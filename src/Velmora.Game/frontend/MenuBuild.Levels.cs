@@ -50,6 +50,7 @@ public static partial class MenuBuild
         for (int page = 1; page <= LevelPages; page++)
         {
             var row = UiBuilder.Element(content.Transform, "Page " + page).Fill();
+            row.GameObject.AddComponent<effects.curveMove>(c => { c.curve = effects.EffectCurves.PanelSlide; c.quickSlideDistance = new Vector3(160f, 0f, 0f); });
             row.GameObject.AddComponent<MenuAnimator>(a => { a.Motion = MenuMotion.Slide; a.SlideDistance = 160f; });
             for (int i = 0; i < LevelsPerPage; i++)
             {
@@ -62,12 +63,13 @@ public static partial class MenuBuild
                 number.Color = MenuStyle.Accent;
                 number.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 14f), new Vector2(-12f, -40f));
                 MenuStyle.Label(open.Transform, "Caption", "LEVEL", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Bottom);
-                open.GameObject.AddComponent<MenuAnimator>(a => { a.Motion = MenuMotion.Pulse; a.PulseAmount = 0.05f; a.Enabled = false; });
+                effects.MenuEffects.NewBadge(open.Transform);
                 open.GameObject.AddComponent<newest_level_look>();
 
                 var shut = MenuStyle.Panel(row.Transform, "Level " + level + " locked", new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), MenuStyle.LockedColor, Centre);
                 MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, Centre, new Vector2(0f, 14f), new Vector2(150f, 70f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true);
-                MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), pivot: Bottom);
+                var lockedCaption = MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), pivot: Bottom);
+                shut.GameObject.AddComponent<effects.recursive_call>(r => r.Object.Add(lockedCaption.GameObject));
                 locks.unlocked_levels.Add(open.GameObject);
                 locks.locked_levels.Add(shut.GameObject);
             }
@@ -106,16 +108,16 @@ public static partial class MenuBuild
     }
 }
 
-/// <summary>The newest open level's card wears the accent colour while its highlight animator runs.</summary>
+/// <summary>The newest open level's card wears the accent colour while its "NEW" badge is shown.</summary>
 public sealed class newest_level_look : Component
 {
-    MenuAnimator? highlight;
+    GameObject? highlight;
     Image? image;
     Text? number, caption;
 
     protected override void LateUpdate()
     {
-        highlight ??= GetComponent<MenuAnimator>();
+        highlight ??= Transform.Find(effects.MenuEffects.NewBadgeName)?.GameObject;
         image ??= GetComponent<Image>();
         if (number == null)
         {
@@ -124,7 +126,7 @@ public sealed class newest_level_look : Component
             caption = texts.Length > 1 ? texts[1] : null;
         }
         if (highlight == null || image == null || number == null) return;
-        bool newest = highlight.Enabled;
+        bool newest = highlight.ActiveSelf;
         image.Color = newest ? MenuStyle.Accent : MenuStyle.CardColor;
         number.Color = newest ? MenuStyle.OnAccent : MenuStyle.Accent;
         if (caption != null) caption.Color = newest ? MenuStyle.OnAccent : MenuStyle.MutedText;

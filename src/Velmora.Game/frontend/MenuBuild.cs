@@ -73,6 +73,7 @@ public static partial class MenuBuild
         _ = spread;
         y -= 62f;
         MenuStyle.Secondary(c, "Exit", "Exit", m.exit_rate, Top, new Vector2(0f, y), size, pivot: Top);
+        effects.MenuEffects.SlideIn(column.RectTransform, new Vector3(-420f, 0f, 0f));
 
         MenuStyle.CoinChip(screen.Transform);
         MenuStyle.Label(screen.Transform, "Hint", "Arrows or Tab to move, Enter to choose, Esc to go back", MenuStyle.Small,
@@ -118,6 +119,7 @@ public static partial class MenuBuild
         Row("Music", "Music", r => r.GameObject.AddComponent<music_senstivity_value>(), true);
         Row("Sound", "Sound", r => r.GameObject.AddComponent<sound_senstivity_value>(), false);
         Row("Sensitivity", "Steering sensitivity", r => r.GameObject.AddComponent<sensitivity_value>(), null);
+        effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
@@ -148,6 +150,7 @@ public static partial class MenuBuild
         // The driving keys beyond the pedals, as the player's bindings have them.
         MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
             MenuStyle.Caption, Top, new Vector2(0f, -438f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+        effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
@@ -174,6 +177,7 @@ public static partial class MenuBuild
             var b = MenuStyle.Secondary(card.Transform, "Language " + i, Languages[i], () => m.language_selection_panel(index), Centre, new Vector2(x, y), new Vector2(270f, 60f), MenuStyle.Body);
             b.GameObject.AddComponent<can_enable>(e => e.is_language_changer_button = true);
         }
+        effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }

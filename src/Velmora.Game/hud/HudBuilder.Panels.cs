@@ -57,8 +57,8 @@ public static partial class HudBuilder
     static void BuildVictory(Transform canvas, InGameGUI gui, HudDisplay display, HudInput input)
     {
         RectTransform confetti = null!;
-        var (panel, card) = Overlay(canvas, "Victory", 780f, 570f, gui.GameObject, nameof(InGameGUI.success_effect_completed),
-            under => confetti = UiBuilder.Element(under, "Celebration").Stretch());
+        var (panel, card) = Overlay(canvas, "Victory", 780f, 570f,
+            underCard: under => confetti = UiBuilder.Element(under, "Celebration").Stretch());
         confetti.GameObject.AddComponent<HudConfetti>();
         gui.level_success_panel = panel;
         var c = card.Transform;
@@ -104,6 +104,10 @@ public static partial class HudBuilder
         var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         hint.RectTransform.SizeDelta = new System.Numerics.Vector2(720f, 28f);
         column.rows.Add(hint.RectTransform);
+        // The card pops in and its buttons come after; the ribbon's slide tells the interface the card is in.
+        effects.EndScreenEffects.PopIn(panel, card);
+        effects.EndScreenEffects.Ribbon(card, HudTheme.Accent, tellsTheInterface: true);
+        effects.EndScreenEffects.CountUp(coinsValue);
 
         // The prompts over the victory card; later ones draw on top.
         var p = panel.transformOf();
@@ -176,6 +180,8 @@ public static partial class HudBuilder
         var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         hint.RectTransform.SizeDelta = new System.Numerics.Vector2(552f, 28f);
         column.rows.Add(hint.RectTransform);
+        effects.EndScreenEffects.PopIn(panel, card);
+        effects.EndScreenEffects.Ribbon(card, HudTheme.TextSoft, tellsTheInterface: false);
         input.panels.Add((panel, restart.Button));
     }
 

@@ -17,6 +17,7 @@ public sealed class HudInput : Component
     public InGameGUI? gui;
     /// <summary>The button focused when each panel opens, topmost panel first in <see cref="panels"/>.</summary>
     public List<(GameObject Panel, Button? First)> panels = new();
+    bool focusPending;
     /// <summary>How long the recovery key is held before the car is put back (a short hold, so a brush of the key
     /// does nothing).</summary>
     public float recoverHoldSeconds = 0.6f;
@@ -51,7 +52,15 @@ public sealed class HudInput : Component
         if (!ReferenceEquals(top.Panel, shownPanel))
         {
             shownPanel = top.Panel;
-            if (top.First != null && top.First.IsInteractable()) top.First.Select();
+            focusPending = top.First != null;
+        }
+        // A card's buttons may come on a moment after the card (they wait for its pop-up): focus the first one
+        // then, unless the player has focused another meanwhile.
+        if (focusPending && top.First != null)
+        {
+            if (top.First.IsInteractable()) { top.First.Select(); focusPending = false; }
+            else if (ui.Focused is { } f && f.IsInteractable() && top.Panel != null && f.Transform.IsChildOf(top.Panel.Transform))
+                focusPending = false;
         }
         if (input == null || gui.IsLeaving) return;
 

@@ -35,7 +35,7 @@ public class LevelPagesTests
         {
             Assert.Equal(k <= open, locks.unlocked_levels[k]!.ActiveSelf);
             Assert.Equal(k > open, locks.locked_levels[k]!.ActiveSelf);
-            Assert.Equal(k == highlight, locks.unlocked_levels[k]!.GetComponent<MenuAnimator>()!.Enabled);
+            Assert.Equal(k == highlight, Velmora.Game.effects.MenuEffects.NewBadgeOf(locks.unlocked_levels[k])!.ActiveSelf);
         }
         var missions = w.Find<mission_sel_locking>();
         Assert.True(missions.mission_unlocked[0]!.ActiveSelf);

@@ -45,7 +45,7 @@ public class MenuLayoutTests
             case "question": w.Press("Exit"); break;
             case "rate": w.Press("Exit"); w.Press("Yes"); break;
         }
-        w.Step(2);
+        w.Step(60);   // the panel has slid in
         return w;
     }
 

@@ -132,9 +132,11 @@ sealed class HudFixture : IDisposable
         E.StepFrames(8);
     }
 
-    /// <summary>Presses the active button with this label as the player would.</summary>
+    /// <summary>Presses the active button with this label as the player would: an end card's buttons come on once
+    /// the card has popped in, so it waits for them (at most 1.5 s).</summary>
     public void Press(string label)
     {
+        E.StepUntil(() => Ui.FindButtonByLabel(label) != null, 90);
         var b = Ui.FindButtonByLabel(label);
         Assert.True(b != null, "no active button reads " + label);
         Assert.True(b!.Click(), label + " did not take the press");

@@ -77,9 +77,11 @@ static class HudScreens
                 break;
             case "failure":
                 f.End(won: false, place: 3);
+                f.E.StepFrames(34);   // the card pops in on the stopped screen: 34 frames
                 break;
             case "failure-noplace":
                 f.End(won: false, place: -1);
+                f.E.StepFrames(34);
                 break;
             case "loading":
                 f.Press("PAUSE");

@@ -265,9 +265,13 @@ public class LevelEndTests
         f.Gui.doubled_panel!.SetActive(true);
         f.E.StepFrames(1);
         Assert.False(party.ActiveSelf);
+        f.Gui.doubled_panel!.SetActive(false);
+        f.E.StepFrames(60);   // the card's buttons come on once it has popped in
+        Assert.NotNull(f.Ui.FindButtonByLabel("NEXT"));
         Assert.Null(f.Ui.FindButtonByLabel("RATE US"));   // 5 unlocked: not more than 5
 
         using var g = Won(6, 6);   // u becomes 7
+        g.E.StepFrames(60);
         Assert.NotNull(g.Ui.FindButtonByLabel("RATE US"));
     }
 }

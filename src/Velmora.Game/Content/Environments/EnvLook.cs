@@ -30,7 +30,17 @@ public sealed record EnvLook
     /// <summary>Open water: the sea, the pools round the stunt courses.</summary>
     public Color Water { get; init; } = Palette.Water;
 
-    public Material Sky() => Material.GradientSky(SkyTop, Fog, Fog, 0.6f);
+    /// <summary>The sky: a panorama of the sky colour over the fog with clouds (so it can be seen to turn); the
+    /// gradient's colours are kept on it too.</summary>
+    public Material Sky()
+    {
+        var m = Material.PanoramicSky(CloudSky.For(SkyTop, Fog));
+        m.SetColor(Material.TopColorProperty, SkyTop);
+        m.SetColor(Material.HorizonColorProperty, Fog);
+        m.SetColor(Material.BottomColorProperty, Fog);
+        m.SetFloat(Material.ExponentProperty, 0.6f);
+        return m;
+    }
 
     public static Color Shade(Color c, float k) => new(MathUtil.Clamp01(c.R * k), MathUtil.Clamp01(c.G * k), MathUtil.Clamp01(c.B * k), c.A);
 

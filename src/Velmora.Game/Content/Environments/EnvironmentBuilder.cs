@@ -154,6 +154,8 @@ public static class EnvironmentBuilder
         TiledBatch.Place(e, statics.Transform, looks.Lit, ContentMaterials.Scenery);
         TiledBatch.Place(e, statics.Transform, looks.Glow, ContentMaterials.Glow);
         TiledBatch.Place(e, statics.Transform, looks.Water, ContentMaterials.Water);
+        // What moves is not baked: separate objects, no colliders.
+        MovingProps.Build(e, root.Transform, def, layout);
 
         root.AddComponent<Vehicle_ENV_Script>(r =>
         {

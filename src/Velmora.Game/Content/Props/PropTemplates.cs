@@ -187,6 +187,7 @@ public static class PropTemplates
     public static Template Nitrous() => new("nitrous", e =>
     {
         var root = new GameObject(e, "Nitrous") { Tag = GameTags.NosObj };
+        root.AddComponent<pickup_sparkle>();
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2.6f, 2.6f, 2.6f);
@@ -196,7 +197,12 @@ public static class PropTemplates
         var r = spin.AddComponent<MeshRenderer>();
         r.Mesh = PropMeshes.Canister;
         r.SharedMaterial = ContentMaterials.Glow;
-        spin.AddComponent<PickupSpin>(s => s.DegreesPerSecond = 120f);
+        // The canister bobs on its hover and spins about its tilted axis, 2 degrees a frame.
+        var hover = new GameObject(e, "Hover");
+        hover.Transform.SetParent(root.Transform, false);
+        hover.AddComponent<effects.bob>(b => { b.height = 0.3f; b.cycles_per_second = 0.6f; });
+        spin.Transform.SetParent(hover.Transform, false);
+        spin.AddComponent<effects.rotate>(r => { r.rotate_along = "y"; r.speed = 2f; });
         var ring = ContentMaterials.Emit(e, root.Transform, "Ring", PropMeshes.CanisterRing, ContentMaterials.Glow);
         ring.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
         return root;
