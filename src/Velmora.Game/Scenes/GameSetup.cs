@@ -29,8 +29,8 @@ public static class GameSetup
         race.RaceHooks.Install();
         hud.HudReport.Install();
         audio.AudioLog.Install();
-        // The music is rendered on a worker thread while the boot screen shows.
-        audio.GameSounds.StartRendering();
+        // The music is rendered on a worker thread while the boot screen shows (a headless run hears none).
+        if (!engine.Scenario.Headless) audio.GameSounds.StartRendering();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
