@@ -28,7 +28,8 @@ public static class DesktopShell
 
         var engine = host.Engine;
         engine.Platform.OpenUrlHandler = url => BrowserOpener.Open(url);
-        engine.AddSystem(new RaylibRenderSystem(window));
+        var renderer = engine.AddSystem(new RaylibRenderSystem(window));
+        RunReport.Sections["render"] = (w, _) => renderer.Stats.Write(w, renderer.Options);
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         using var painter = new RaylibUiPainter(engine);
         engine.Overlays.Add(painter);

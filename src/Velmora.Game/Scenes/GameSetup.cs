@@ -35,8 +35,7 @@ public static class GameSetup
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
         engine.Scenes.Register(new SceneDefinition(CareerScene, s => Placeholder.Build(s, "Career")));
-        // The driving scene's scenery takes a moment to bake; the first level's is baked while the boot screen and
-        // the menu show (nothing in a headless run).
-        Content.Environments.EnvironmentBuilder.StartBaking(engine, 1);
+        // The driving scene's scenery is baked for the level chosen, while its loading screen shows (see
+        // EnvironmentBuilder.StartBaking); nothing is baked ahead for levels that may never be played.
     }
 }

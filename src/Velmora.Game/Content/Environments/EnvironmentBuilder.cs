@@ -87,6 +87,9 @@ public static class EnvironmentBuilder
     internal static void PlaceLooks(GameEngine e, Transform parent, EnvironmentDef def)
     {
         var looks = LooksOf(def);
+        // One environment is shown at a time: the looks of the others are let go (baked again if ever needed).
+        foreach (var key in baked.Keys)
+            if (key != def.Index && baked.TryGetValue(key, out var other) && other.IsValueCreated) baked.TryRemove(key, out _);
         TiledBatch.Place(e, parent, looks.Lit, ContentMaterials.Scenery);
         TiledBatch.Place(e, parent, looks.Glow, ContentMaterials.Glow);
         TiledBatch.Place(e, parent, looks.Water, ContentMaterials.Water);

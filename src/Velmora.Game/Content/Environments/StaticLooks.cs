@@ -19,5 +19,10 @@ public sealed class StaticLooks : Component
         if (Placed || Def == null || Engine.Scenario.Headless) return;
         Placed = true;
         EnvironmentBuilder.PlaceLooks(Engine, Transform, Def);
+        // Baking leaves its building arrays (and the looks of an environment let go) as garbage on the
+        // large-object heap, which is not compacted on its own: give that memory back once, while the level
+        // is still behind its countdown.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }
