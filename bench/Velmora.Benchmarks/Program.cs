@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
+        if (args.Length > 0 && args[0] == "figures") return Figures.Run(args);
         if (args.Length > 0 && args[0] == "scenery")
         {
             foreach (var a in args.Skip(1)) SceneryStats.Print(int.Parse(a, System.Globalization.CultureInfo.InvariantCulture));
