@@ -344,4 +344,22 @@ public class RenderWindowTests
         Assert.Equal(9 / every, withMap.Count(m => m));
         if (every > 1) Assert.All(Enumerable.Range(0, 9 - every), i => Assert.Equal(withMap[i], withMap[i + every]));
     }
+
+    [SkippableTheory]
+    [InlineData(0.2f, 0.6f, 0.4f, 1f)]    // within 0..1: sent as bytes
+    [InlineData(0.15f, 0.3f, 0.25f, 5f)]  // brighter than 1 (times 5 here): kept as floats, not clipped
+    public void VertexColoursOfAMeshWithoutTextureCoordinatesShowAsGiven(float r, float g, float b, float boost)
+    {
+        var box = Mesh.Box(4f);
+        var colours = Enumerable.Repeat(new Color(r * boost, g * boost, b * boost), box.VertexCount).ToArray();
+        var mesh = new Mesh("coloured");
+        mesh.SetData(box.Positions.ToArray(), box.Indices.ToArray(), box.Normals.ToArray(), null, colours);
+        using var run = WindowRun.Open(_ =>
+        {
+            MakeCamera("cam", new Vector3(0, 0, -10), Vector3.Zero, c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.Black; });
+            Solid("box", mesh, Vector3.Zero, Material.UnlitColor(boost > 1f ? new Color(1f / boost, 1f / boost, 1f / boost) : Color.White));
+        });
+        using var shot = run.Capture("vertex-colours-" + boost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        shot.AssertNear(640, 360, new Color(r, g, b), 3, "box face");
+    }
 }
