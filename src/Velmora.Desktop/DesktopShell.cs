@@ -29,7 +29,8 @@ public static class DesktopShell
         var engine = host.Engine;
         engine.Platform.OpenUrlHandler = url => BrowserOpener.Open(url);
         engine.Platform.ClipboardHandler = text => Raylib_cs.Raylib.SetClipboardText(text);
-        engine.AddSystem(new RaylibRenderSystem(window));
+        var renderer = engine.AddSystem(new RaylibRenderSystem(window));
+        RunReport.Sections(engine)["render"] = (w, _) => renderer.Stats.Write(w, renderer.Options);
         engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
         using var painter = new RaylibUiPainter(engine);
         engine.Overlays.Add(painter);

@@ -32,7 +32,8 @@ public class RenderWindowTests
     [SkippableFact]
     public void RedAtPlusXShowsOnTheRightWithTheSkyAboveAndFogFarAway()
     {
-        using var run = WindowRun.Open(RenderTestScenes.Handedness);
+        // The fog's shading itself is checked here, so nothing is cut at its end.
+        using var run = WindowRun.Open(RenderTestScenes.Handedness, options: new RenderOptions { CullBeyondFog = false });
         using var shot = run.Capture("handedness");
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 10, "the frame looks blank");
@@ -123,7 +124,7 @@ public class RenderWindowTests
                 c.BackgroundColor = Color.Black;
             });
             Solid("far wall", Mesh.Box(new Vector3(200, 200, 1)), new Vector3(0, 0, 100), Material.UnlitColor(Color.White));
-        });
+        }, options: new RenderOptions { CullBeyondFog = false });   // the wall past the fog's end must be shaded, not cut
         var settings = run.Engine.Graphics.Settings;
         bool saved = false;
         corner.BeforeRender += _ => { saved = settings.Fog; settings.Fog = false; };
@@ -281,5 +282,84 @@ public class RenderWindowTests
         using var shot = run.Capture("panorama-" + rotation);
         shot.AssertNear(440, 360, bands[leftBand], 3, "sky left of centre");
         shot.AssertNear(840, 360, bands[rightBand], 3, "sky right of centre");
+    }
+
+    static void FoggedField(Color fog)
+    {
+        var rs = GameEngine.Current.Graphics.Settings;
+        rs.Fog = true;
+        rs.FogMode = FogMode.Linear;
+        rs.FogStartDistance = 10f;
+        rs.FogEndDistance = 50f;
+        rs.FogColor = fog;
+        MakeCamera("cam", new Vector3(0, 2, 0), Vector3.Zero, c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = fog; c.FarClipPlane = 400f; });
+        Solid("near", Mesh.Box(4f), new Vector3(0, 2, 30), Material.UnlitColor(Color.Red));
+        Solid("far", Mesh.Box(30f), new Vector3(20, 15, 150), Material.UnlitColor(Color.Green));
+        Solid("far ground", Mesh.Plane(120f, 120f, 40, 40), new Vector3(0, 0, 220), Material.UnlitColor(Color.Blue));
+    }
+
+    [SkippableFact]
+    public void SceneryPastTheFogsEndIsLeftOutAndThePictureStaysTheSame()
+    {
+        var fog = new Color(0.6f, 0.65f, 0.7f);
+        long all, cut;
+        using (var full = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = false }))
+        {
+            using var shot = full.Capture("fog-cut-off");
+            all = full.Renderer.TrianglesDrawn;
+            shot.AssertNear(640 + 80, 300, fog, 2, "far box, all fog");
+        }
+        using (var culled = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = true }))
+        {
+            using var shot = culled.Capture("fog-cut-on");
+            cut = culled.Renderer.TrianglesDrawn;
+            shot.AssertNear(640 + 80, 300, fog, 2, "where the far box was");
+            var cam = culled.Engine.Graphics.Cameras[0];
+            var near = cam.WorldToScreenPoint(new Vector3(0, 2, 28));
+            var (r, g, b) = shot.Pixel(near.X, near.Y);
+            Assert.True(r > g + 40 && r > b + 40, $"the near box, half fogged, is still drawn: ({r},{g},{b})");
+        }
+        // The near box (12 triangles) is all that is left of the scenery; the ground and far box go.
+        Assert.True(cut < all - 3000, $"{cut} triangles drawn with the cut, {all} without");
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]   // every frame, as before
+    [InlineData(3)]   // a minimap redrawn every third frame
+    public void ACameraDrawingIntoATextureRedrawsEveryNthFrame(int every)
+    {
+        var map = new RenderTexture(128, 128) { Name = "map" };
+        using var run = WindowRun.Open(_ =>
+        {
+            MakeCamera("main", Vector3.Zero, Vector3.Zero, c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.Black; c.CullingMask = ~(1 << 9); });
+            MakeCamera("map cam", new Vector3(0, 0, -10), Vector3.Zero, c => { c.TargetTexture = map; c.CullingMask = 1 << 9; });
+            Solid("mapped", Mesh.Plane(4f, 4f, 20, 20), Vector3.Zero, Material.UnlitColor(Color.Green), layer: 9);
+        }, options: new RenderOptions { TextureCameraEvery = every });
+        var withMap = new List<bool>();
+        for (int i = 0; i < 9; i++)
+        {
+            run.Engine.Step(1f / 60f);
+            withMap.Add(run.Renderer.TrianglesDrawn > 400);
+        }
+        Assert.Equal(9 / every, withMap.Count(m => m));
+        if (every > 1) Assert.All(Enumerable.Range(0, 9 - every), i => Assert.Equal(withMap[i], withMap[i + every]));
+    }
+
+    [SkippableTheory]
+    [InlineData(0.2f, 0.6f, 0.4f, 1f)]    // within 0..1: sent as bytes
+    [InlineData(0.15f, 0.3f, 0.25f, 5f)]  // brighter than 1 (times 5 here): kept as floats, not clipped
+    public void VertexColoursOfAMeshWithoutTextureCoordinatesShowAsGiven(float r, float g, float b, float boost)
+    {
+        var box = Mesh.Box(4f);
+        var colours = Enumerable.Repeat(new Color(r * boost, g * boost, b * boost), box.VertexCount).ToArray();
+        var mesh = new Mesh("coloured");
+        mesh.SetData(box.Positions.ToArray(), box.Indices.ToArray(), box.Normals.ToArray(), null, colours);
+        using var run = WindowRun.Open(_ =>
+        {
+            MakeCamera("cam", new Vector3(0, 0, -10), Vector3.Zero, c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = Color.Black; });
+            Solid("box", mesh, Vector3.Zero, Material.UnlitColor(boost > 1f ? new Color(1f / boost, 1f / boost, 1f / boost) : Color.White));
+        });
+        using var shot = run.Capture("vertex-colours-" + boost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        shot.AssertNear(640, 360, new Color(r, g, b), 3, "box face");
     }
 }

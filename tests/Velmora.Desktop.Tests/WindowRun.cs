@@ -35,14 +35,14 @@ internal sealed class WindowRun : IDisposable
         Engine = engine; Window = window; Renderer = renderer;
     }
 
-    public static WindowRun Open(Action<Scene> build, int width = 1280, int height = 720)
+    public static WindowRun Open(Action<Scene> build, int width = 1280, int height = 720, RenderOptions? options = null)
     {
         SkipWithoutDisplay();
         var window = RaylibWindow.Open(new RaylibWindow.Settings { Width = width, Height = height, RememberState = false, VSync = false, Resizable = false })
                      ?? throw new InvalidOperationException("The window did not open");
         var engine = new GameEngine(seed: 1);
         engine.Time.TargetFrameRate = -1;
-        var renderer = engine.AddSystem(new RaylibRenderSystem(window));
+        var renderer = engine.AddSystem(new RaylibRenderSystem(window, options));
         engine.Scenes.Register(new SceneDefinition("test", build));
         engine.LoadSceneNow("test");
         engine.Step(1f / 60f);   // first frame: screen size and uploads

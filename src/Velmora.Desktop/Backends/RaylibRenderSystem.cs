@@ -38,12 +38,22 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     bool flushParts;
     readonly Vector4[] planes = new Vector4[ViewPlanes.Count];
     readonly Vector4[] localPlanes = new Vector4[ViewPlanes.Count];
+    readonly Dictionary<RenderTexture, long> textureDrawnAt = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double lastFrameStart = -1;
 
-    public RaylibRenderSystem(RaylibWindow window)
+    public RaylibRenderSystem(RaylibWindow window, RenderOptions? options = null)
     {
         this.window = window;
+        Options = options ?? RenderOptions.Current;
         resolveTexture = ResolveTexture;
     }
+
+    /// <summary>The switches this renderer draws with (see <see cref="RenderOptions"/>).</summary>
+    public RenderOptions Options { get; }
+
+    /// <summary>What the frames drawn so far cost: frame times, triangles and draw calls.</summary>
+    public RenderStats Stats { get; } = new();
 
     public RaylibWindow Window => window;
 
@@ -62,18 +72,22 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     protected override void BeginFrame()
     {
         window.Poll(Engine.Screen, Engine.GetSystem<Velmora.Engine.Input.InputSystem>()?.State);
-        window.ApplyTargetFrameRate(Engine.Time.TargetFrameRate);
+        window.ApplyTargetFrameRate(Options.Uncapped ? 0 : Engine.Time.TargetFrameRate);
     }
 
     protected override void Render()
     {
         if (RaylibWindow.Current != window) return;   // closed
+        double start = clock.Elapsed.TotalMilliseconds;
+        if (lastFrameStart >= 0) Stats.FrameMs.Add(start - lastFrameStart, 0);
+        lastFrameStart = start;
         pipeline ??= new RenderPipeline(Engine);
         EnsureResources();
         // A new scene: everything it draws goes to the GPU now, behind its loading screen, rather than in the
         // frame each piece of scenery first comes into view.
         var scene = Engine.Scenes.ActiveScene;
-        if (!ReferenceEquals(scene, residentFor))
+        bool firstOfScene = !ReferenceEquals(scene, residentFor);
+        if (firstOfScene)
         {
             residentFor = scene;
             KeepSceneMeshes();
@@ -103,6 +117,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         DrawCalls = drawCalls;
         Instances = instances;
         TrianglesDrawn = triangles;
+        Stats.Add(clock.Elapsed.TotalMilliseconds - start, triangles, drawCalls, pipeline.CamerasDrawn);
+        if (firstOfScene && scene != null) Log.Info("First frame of scene '" + scene.Name + "' on screen");
         frame++;
         if (frame % SweepEveryFrames == 0)
         {
@@ -169,8 +185,15 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     void IRenderBackend.DrawCamera(CameraPass pass)
     {
         var sh = shaders!;
-        Rlgl.DrawRenderBatchActive();
         bool toTexture = pass.Target != null;
+        // A camera drawing into a texture (the minimap) redraws it only every few frames; the texture keeps
+        // its last picture in between.
+        if (toTexture && Options.TextureCameraEvery > 1)
+        {
+            if (textureDrawnAt.TryGetValue(pass.Target!, out long at) && frame - at < Options.TextureCameraEvery && at <= frame) return;
+            textureDrawnAt[pass.Target!] = frame;
+        }
+        Rlgl.DrawRenderBatchActive();
         int fbW, fbH;
         if (toTexture)
         {
@@ -292,6 +315,17 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             instanceBuffer = Rlgl.LoadVertexBuffer(p, batcher.InstanceCount * sizeof(InstanceData), false);
 
         ViewPlanes.Extract(pass.ViewProjection, planes);
+        bool fogCut = false;
+        if (CutDistance(pass) is float fogEnd)
+        {
+            // Past the fog's end only fog colour is left: move the far plane there (never further out).
+            // (The same cut serves a shorter draw distance.)
+            // The near plane's normal is the view direction; the far plane's value at the eye is its distance.
+            var forward = new Vector3(planes[4].X, planes[4].Y, planes[4].Z);
+            forward /= MathF.Max(1e-6f, forward.Length());
+            var cut = new Vector4(-forward, Vector3.Dot(forward, pass.Position) + fogEnd);
+            if (Vector4.Dot(planes[5], new Vector4(pass.Position, 1f)) > fogEnd) { planes[5] = cut; fogCut = true; }
+        }
         var runs = batcher.Runs;
         var data = batcher.Data;
         int lastUnlit = -1;
@@ -308,6 +342,8 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             }
             if ((run.Unlit ? 1 : 0) != lastUnlit) { lastUnlit = run.Unlit ? 1 : 0; SetInt(sh.Unlit, lastUnlit); }
             if (run.TextureId != lastTexture) { lastTexture = run.TextureId; BindTexture(run.TextureId); }
+            // A lone small mesh wholly past the fog's end is left out (large ones are cut by their chunks below).
+            if (fogCut && run.Count == 1 && run.Kind != RunKind.Shadow && !HasChunks(run.Mesh) && !InView(run.Mesh.Owner, data[run.Start].World)) continue;
             foreach (var part in run.Mesh.Parts)
             {
                 Rlgl.EnableVertexArray(part.Vao);
@@ -360,6 +396,41 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             int offset = first * ChunkIndices;
             Submit(offset, Math.Min(indexCount, last * ChunkIndices) - offset, 1);
         }
+    }
+
+    static unsafe bool HasChunks(GpuMesh m) => m.Chunks != null;
+
+    /// <summary>A lone instance's box against the view planes (fog end included), in the mesh's own space.</summary>
+    bool InView(Mesh mesh, in Matrix4x4 world)
+    {
+        ViewPlanes.ToLocal(planes, in world, localPlanes);
+        return ViewPlanes.Overlaps(mesh.Bounds, localPlanes);
+    }
+
+    /// <summary>Where scenery is cut off for this pass: the fog's end, or the draw distance for screen cameras, whichever is nearer.</summary>
+    float? CutDistance(CameraPass pass)
+    {
+        float? fogEnd = Options.CullBeyondFog ? FogCullDistance(pass) : null;
+        if (Options.DrawDistance > 0f && pass.Target == null && (fogEnd is not float f || Options.DrawDistance < f)) return Options.DrawDistance;
+        return fogEnd;
+    }
+
+    /// <summary>
+    /// How far the camera sees before the fog hides everything (a surface keeps less than 1/255 of its colour), or
+    /// null without fog.
+    /// </summary>
+    static float? FogCullDistance(CameraPass pass)
+    {
+        var fog = pass.Fog;
+        if (!fog.Enabled) return null;
+        const float HiddenLog = 5.5413f;   // ln 255
+        float d = fog.Mode switch
+        {
+            FogMode.Linear => fog.End > fog.Start ? fog.End : float.PositiveInfinity,
+            FogMode.Exponential => fog.Density > 0f ? HiddenLog / fog.Density : float.PositiveInfinity,
+            _ => fog.Density > 0f ? MathF.Sqrt(HiddenLog) / fog.Density : float.PositiveInfinity,
+        };
+        return float.IsFinite(d) && d > 0f ? d : null;
     }
 
     unsafe void Submit(int firstIndex, int indexCount, int instanceCount)

@@ -81,6 +81,16 @@ public sealed partial class AudioClip
         return new AudioClip(name, sampleRate, channels, Math.Max(0, frameCount), null, Path.GetFullPath(path), true);
     }
 
+    /// <summary>
+    /// A clip of a known length with no samples: timed like any other but never heard. For runs with no sound
+    /// device, where only how long a sound plays matters.
+    /// </summary>
+    public static AudioClip TimedOnly(string name, long frameCount, int sampleRate, int channels = 1)
+    {
+        CheckFormat(sampleRate, channels);
+        return new AudioClip(name, sampleRate, channels, Math.Max(0, frameCount), null, null, true);
+    }
+
     /// <summary>A clip over samples that also remembers the file they came from (for decoders).</summary>
     public static AudioClip FromFileSamples(string path, float[] samples, int sampleRate, int channels)
     {

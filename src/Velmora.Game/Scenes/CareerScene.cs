@@ -31,7 +31,7 @@ public static class CareerScene
         settings.Skybox = look.Sky();
         settings.AmbientLight = look.Ambient;
         // The tracks' scenery is baked on worker threads while the player drives to a gate.
-        EnvironmentBuilder.StartBaking(CareerTracks.All);
+        EnvironmentBuilder.StartBaking(e, CareerTracks.All);
 
         var hud = HudBuilder.Build(e, new HudOptions { StandingsLines = CareerCatalogue.MaxOpponents + 1 });
         var display = hud.GetComponent<HudDisplay>()!;

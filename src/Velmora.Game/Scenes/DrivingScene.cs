@@ -52,7 +52,7 @@ public static class DrivingScene
         if (kitCamera.Transform.Find("Main Camera") is { } ears) audio.SoundRigs.Interface(ears.GameObject);
         RaceCameraRigs.Minimap(e, minimapTexture);
 
-        EnvironmentBuilder.StartBaking();
+        EnvironmentBuilder.StartBaking(e, GameManager.level_no);
         var environments = new List<GameObject?> { EnvironmentBuilder.Shared(e) };
         for (int i = 1; i <= EnvironmentDefs.Count; i++) environments.Add(EnvironmentBuilder.Build(e, EnvironmentDefs.All[i]!));
 

@@ -52,14 +52,14 @@ public static class GameSetup
         hud.HudReport.Install(engine);
         race.CareerReport.Install(engine);
         audio.AudioLog.Install(engine);
-        // The music is rendered on a worker thread while the boot screen shows.
-        audio.GameSounds.StartRendering();
+        // The music is rendered on a worker thread while the boot screen shows (a headless run hears none).
+        if (!engine.Scenario.Headless) audio.GameSounds.StartRendering();
         engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
         engine.Scenes.Register(new SceneDefinition(CareerScene, Scenes.CareerScene.Build));
-        // The driving scene's scenery takes a moment to bake; do it while the boot screen and the menu show.
-        Content.Environments.EnvironmentBuilder.StartBaking();
+        // The driving scene's scenery is baked for the level chosen, while its loading screen shows (see
+        // EnvironmentBuilder.StartBaking); nothing is baked ahead for levels that may never be played.
     }
 }
 

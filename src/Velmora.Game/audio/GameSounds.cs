@@ -45,11 +45,22 @@ public static class GameSounds
 
     static AudioClip Track(Song song) => AudioClip.FromSamples(song.Name, Sequencer.Render(song), Sequencer.SampleRate, 2);
 
-    /// <summary>The tracks, waiting for the render when it is still running (and starting it when it never was).</summary>
+    static readonly Lazy<Tracks> timedTracks = new(() =>
+    {
+        static AudioClip Timed(Song s) =>
+            AudioClip.TimedOnly(s.Name, (long)Math.Round(s.LengthSeconds * Sequencer.SampleRate), Sequencer.SampleRate, 2);
+        return new Tracks(Timed(MusicScores.Menu()), Timed(MusicScores.Level()), Timed(MusicScores.Win()));
+    });
+
+    /// <summary>
+    /// The tracks, waiting for the render when it is still running (and starting it when it never was). A headless
+    /// run hears nothing and gets tracks of the same names and lengths with no samples, at once.
+    /// </summary>
     public static Tracks Music
     {
         get
         {
+            if (GameEngine.HasCurrent && GameEngine.Current.Scenario.Headless) return timedTracks.Value;
             StartRendering();
             Task<Tracks> t;
             lock (gate) t = tracks!;

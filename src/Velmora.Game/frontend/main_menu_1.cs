@@ -131,6 +131,9 @@ public sealed class main_menu_1 : Component
         Click();
         level_no = level;
         GameManager.level_no = level;
+        Log.Info("Level " + level + " chosen");
+        // The level's scenery bakes on a worker while the loading screen shows.
+        Content.Environments.EnvironmentBuilder.StartBaking(Engine, level);
         MenuCalls.Show(level_selection_panel, false);
         play_game();
     }

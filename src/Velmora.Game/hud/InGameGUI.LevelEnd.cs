@@ -104,7 +104,7 @@ public partial class InGameGUI
         rec.Time = ElapsedRaceSeconds;
         rec.Clock = timerText?.Content ?? "";
         string label = (game_status ? victory_Position : fail_Position)?.Content ?? "";
-        int place = PlaceLabels.AsSpan().IndexOf(label);
+        int place = PlaceLabel.IndexOf(label);
         rec.Place = place >= 0 ? place + 1 : null;
         rec.Panel = game_status ? "success" : "fail";
     }

@@ -91,7 +91,7 @@ public partial class InGameGUI : Component
     /// <summary>The race clock.</summary>
     public Text? timerText;
 
-    static readonly string[] PlaceLabels = { "1ST", "2ND", "3RD", "4TH" };
+    static readonly string[] PlaceLabels = { PlaceLabel.Of(0), PlaceLabel.Of(1), PlaceLabel.Of(2), PlaceLabel.Of(3) };
 
     // ---- Labels ----
 
@@ -116,12 +116,13 @@ public partial class InGameGUI : Component
         SetText(player_Names[place], carName);
     }
 
-    /// <summary>Writes the place ("1ST" to "4TH") on both end screens; other places leave them as they are.</summary>
+    /// <summary>Writes the place ("1ST", "2ND"... "5TH" and on in larger fields) on both end screens; a negative one leaves them as they are.</summary>
     public void Set_Position_In_Victory(int pos)
     {
-        if (pos < 0 || pos >= PlaceLabels.Length) return;
-        SetText(victory_Position, PlaceLabels[pos]);
-        SetText(fail_Position, PlaceLabels[pos]);
+        if (pos < 0) return;
+        var label = PlaceLabel.Of(pos);
+        SetText(victory_Position, label);
+        SetText(fail_Position, label);
     }
 
     static void SetText(Text? label, string text)

@@ -51,7 +51,8 @@ public sealed partial class CarStatus
     {
         MarkerPlace = pos;
         if (!ShownMarkers.Contains(this)) ShownMarkers.Add(this);
-        if (pos >= 0 && pos < positions.Count) SetMarkerMaterial(positions[pos]);
+        if (pos >= 0 && pos < positions.Count && positions[pos] != null) SetMarkerMaterial(positions[pos]);
+        else if (pos >= 0) SetMarkerMaterial(Content.Cars.PlaceMarkerArt.For(pos));   // a larger field than the car's own signs
         else Log.Error("Car '" + Name + "' has no place image for place " + pos);
     }
 

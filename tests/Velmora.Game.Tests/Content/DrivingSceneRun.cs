@@ -15,12 +15,13 @@ sealed class DrivingSceneRun : IDisposable
     public readonly List<string> Warnings = new();
     readonly Action<LogLevel, string> onLine;
 
-    public DrivingSceneRun(int level, int car = 1, ulong seed = 11)
+    public DrivingSceneRun(int level, int car = 1, ulong seed = 11, bool headless = false)
     {
         RaceFixture.ResetStatics(level);
         onLine = (l, t) => { if (l == LogLevel.Error) Errors.Add(t); else if (l == LogLevel.Warning) Warnings.Add(t); };
         Log.Line += onLine;
         E = new GameEngine(seed: seed);
+        E.Scenario.Headless = headless;
         GameSetup.Configure(E);
         E.Store.SetInt("weapon_sel_1", car);
         E.LoadSceneNow(GameSetup.DrivingScene);

@@ -82,4 +82,36 @@ public class EnvironmentLookTests
         Assert.InRange(counter.Batches, 5, 90);
         Assert.InRange(counter.Triangles, 1000, 400_000);
     }
+
+    static int LookTiles(GameObject env) =>
+        env.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.GameObject.Transform.Parent?.GameObject.Name == "Static Looks");
+
+    [Theory]
+    [InlineData(3, false)]   // a window: only the environment shown is baked and placed
+    [InlineData(3, true)]    // headless: nothing is drawn, so nothing is placed
+    [InlineData(2, false)]
+    public void StaticLooksArePlacedForTheShownEnvironmentOnly(int env, bool headless)
+    {
+        using var run = new DrivingSceneRun(FirstLevelOf(env), headless: headless);
+        run.E.StepFrames(2);
+        var envs = run.Starter.environments;
+        for (int i = 1; i < envs.Count; i++)
+        {
+            int tiles = LookTiles(envs[i]!);
+            if (i == env && !headless) Assert.True(tiles > 20, "environment " + i + " shows only " + tiles + " scenery tiles");
+            else Assert.Equal(0, tiles);
+        }
+    }
+
+    [Fact]
+    public void AnEnvironmentShownLaterGetsItsLooksThen()
+    {
+        using var run = new DrivingSceneRun(FirstLevelOf(1));
+        run.E.StepFrames(2);
+        var other = run.Starter.environments[4]!;
+        Assert.Equal(0, LookTiles(other));
+        other.SetActive(true);
+        run.E.StepFrames(1);
+        Assert.True(LookTiles(other) > 20);
+    }
 }

@@ -143,4 +143,25 @@ public class MusicAndInterfaceTests
         Assert.Equal(3, paused.Count);
         Assert.InRange(paused[1], 3f, 3f + 2 * Dt);
     }
+
+    [Fact]
+    public void AHeadlessRunGetsTheTracksTimedWithoutRenderingThem()
+    {
+        var e = new GameEngine(seed: 3);
+        using var _ = e;
+        e.Scenario.Headless = true;
+        e.MakeCurrent();
+        var timed = GameSounds.Music;
+        foreach (var (clip, song) in new[] { (timed.Menu, MusicScores.Menu()), (timed.Level, MusicScores.Level()), (timed.Win, MusicScores.Win()) })
+        {
+            Assert.Equal(song.Name, clip.Name);
+            Assert.Null(clip.Samples);
+            Assert.Equal(song.LengthSeconds, clip.LengthSeconds, 3);
+        }
+        // A run with a window hears the rendered tracks, of the same lengths.
+        e.Scenario.Headless = false;
+        var heard = GameSounds.Music;
+        Assert.NotNull(heard.Level.Samples);
+        Assert.Equal(heard.Level.LengthSeconds, timed.Level.LengthSeconds, 3);
+    }
 }

@@ -14,6 +14,21 @@ public class RunReportSectionTests
         return JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
     }
 
+    [Theory]
+    [InlineData(3, 4)]      // the last place of a catalogue race
+    [InlineData(4, 5)]      // places past 4th come from larger fields and are kept too
+    [InlineData(38, 39)]
+    public void TheReportKeepsThePlaceOfAnyField(int index, int place)
+    {
+        using var dir = new TempDir();
+        using var f = new HudFixture(s => { s.LevelNo = 1; s.LevelsUnlocked = 1; });
+        f.Race(1f);
+        f.End(won: false, place: index);
+        using var d = Report(f, dir);
+        Assert.Equal(place, d.RootElement.GetProperty("level").GetProperty("place").GetInt32());
+        Assert.Equal(Velmora.Game.race.PlaceLabel.Of(index), f.Gui.fail_Position!.Content);
+    }
+
     [Fact]
     public void TheLevelSectionHasTheOutcomeAndTheUiSectionEveryShownLabel()
     {

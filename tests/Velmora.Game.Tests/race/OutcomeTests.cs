@@ -144,7 +144,7 @@ public class OutcomeTests
     [InlineData(0, true, "1ST")]
     [InlineData(1, false, "2ND")]
     [InlineData(3, false, "4TH")]
-    [InlineData(5, false, "")]      // beyond the fourth the labels stay as they were
+    [InlineData(5, false, "6TH")]   // larger fields than the catalogue's get plain labels past the fourth
     public void ARaceEndWinsOnlyInFirstPlace(int place, bool won, string label)
     {
         using var f = Started(LevelType.Lap);

@@ -70,4 +70,21 @@ public class PlaceMarkerTests
         // The sign's bottom edge is above the roof on screen, by less than its own height.
         Assert.InRange(roof.Y - box.Y1, 0f, box.Y1 - box.Y0);
     }
+
+    [Fact]
+    public void APlacePastTheFourthShowsAPlainSignWithoutAnError()
+    {
+        using var run = new DrivingSceneRun(15, seed: 3);
+        Assert.True(run.E.StepUntil(() => game_starter.is_Race_Begin, 600));
+        var player = run.Player.GetComponent<CarStatus>()!;
+        int errors = Velmora.Engine.Log.ErrorCount;
+        player.Show_YourPosition(6);
+        run.E.StepFrames(1);
+        Assert.Equal(errors, Velmora.Engine.Log.ErrorCount);
+        Assert.Equal(6, player.MarkerPlace);
+        var sign = player.positionStatusShower!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(Velmora.Game.Content.Cars.PlaceMarkerArt.For(6), sign);
+        Assert.Equal("place 7TH", sign.Name);
+        Assert.NotNull(sign.Texture);
+    }
 }

@@ -62,8 +62,9 @@ internal static unsafe class GpuMeshes
     static readonly List<GpuMesh> live = new();
 
     // Scratch slots, grown when needed and kept.
-    const int SlotPositions = 0, SlotTexCoords = 1, SlotNormals = 2, SlotColors = 3, SlotIndices = 4, SlotMap = 5, SlotUsed = 6;
-    static readonly NativeScratch scratch = new(7);
+    const int SlotPositions = 0, SlotTexCoords = 1, SlotNormals = 2, SlotColors = 3, SlotIndices = 4, SlotMap = 5, SlotUsed = 6, SlotColorBytes = 7;
+    const int RL_UNSIGNED_BYTE = 0x1401;
+    static readonly NativeScratch scratch = new(8);
 
     public static int Count => live.Count;
 
@@ -119,7 +120,7 @@ internal static unsafe class GpuMeshes
         {
             Rlgl.UnloadVertexArray(p.Vao);
             Rlgl.UnloadVertexBuffer(p.Positions);
-            Rlgl.UnloadVertexBuffer(p.TexCoords);
+            if (p.TexCoords != 0) Rlgl.UnloadVertexBuffer(p.TexCoords);
             Rlgl.UnloadVertexBuffer(p.Normals);
             Rlgl.UnloadVertexBuffer(p.Colors);
             Rlgl.UnloadVertexBuffer(p.Indices);
@@ -237,7 +238,8 @@ internal static unsafe class GpuMeshes
         {
             // The mesh keeps its arrays at the vertex count; anything shorter is padded as before (up, zero, white).
             var normals = nrm.Length >= n ? pn : Padded(SlotNormals, pn, nrm.Length, n, MathUtil.Up);
-            var uvs = uv.Length >= n ? pu : Padded(SlotTexCoords, pu, uv.Length, n, Vector2.Zero);
+            // A mesh without texture coordinates (vertex-coloured scenery) sends none: its material has no texture.
+            var uvs = uv.Length == 0 ? null : uv.Length >= n ? pu : Padded(SlotTexCoords, pu, uv.Length, n, Vector2.Zero);
             var colors = col != null && col.Length >= n ? pc : Padded(SlotColors, pc, col?.Length ?? 0, n, Color.White);
             return UploadPart(n, pp, uvs, normals, colors, idx16, idx.Length);
         }
@@ -259,7 +261,7 @@ internal static unsafe class GpuMeshes
         int* map = (int*)scratch.Get(SlotMap, mesh.VertexCount * sizeof(int));
         var pos = (Vector3*)scratch.Get(SlotPositions, n * sizeof(Vector3));
         var nrm = (Vector3*)scratch.Get(SlotNormals, n * sizeof(Vector3));
-        var uv = (Vector2*)scratch.Get(SlotTexCoords, n * sizeof(Vector2));
+        var uv = mesh.UVs.Length == 0 ? null : (Vector2*)scratch.Get(SlotTexCoords, n * sizeof(Vector2));
         var col = (Color*)scratch.Get(SlotColors, n * sizeof(Color));
         var srcP = mesh.Positions;
         var srcN = mesh.Normals;
@@ -270,7 +272,7 @@ internal static unsafe class GpuMeshes
             int v = used[i];
             pos[i] = srcP[v];
             nrm[i] = v < srcN.Length ? srcN[v] : MathUtil.Up;
-            uv[i] = v < srcUv.Length ? srcUv[v] : Vector2.Zero;
+            if (uv != null) uv[i] = v < srcUv.Length ? srcUv[v] : Vector2.Zero;
             col[i] = srcC != null && v < srcC.Length ? srcC[v] : Color.White;
         }
         var idx = mesh.Indices;
@@ -280,6 +282,16 @@ internal static unsafe class GpuMeshes
         return UploadPart(n, pos, uv, nrm, col, idx16, count);
     }
 
+    static bool InUnitRange(Color* col, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var c = col[i];
+            if (!(c.R >= 0f && c.R <= 1f && c.G >= 0f && c.G <= 1f && c.B >= 0f && c.B <= 1f && c.A >= 0f && c.A <= 1f)) return false;
+        }
+        return true;
+    }
+
     static GpuMesh.Part UploadPart(int n, Vector3* pos, Vector2* uv, Vector3* nrm, Color* col, ushort* idx16, int count)
     {
         uint vao = Rlgl.LoadVertexArray();
@@ -287,14 +299,38 @@ internal static unsafe class GpuMeshes
         uint bp = Rlgl.LoadVertexBuffer(pos, n * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(0, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
-        uint bu = Rlgl.LoadVertexBuffer(uv, n * sizeof(Vector2), false);
-        Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
+        uint bu = 0;
+        if (uv != null)
+        {
+            bu = Rlgl.LoadVertexBuffer(uv, n * sizeof(Vector2), false);
+            Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute(1);
+        }
         uint bn = Rlgl.LoadVertexBuffer(nrm, n * sizeof(Vector3), false);
         Rlgl.SetVertexAttribute(2, 3, RL_FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
-        uint bc = Rlgl.LoadVertexBuffer(col, n * sizeof(Color), false);
-        Rlgl.SetVertexAttribute(3, 4, RL_FLOAT, false, 0, 0);
+        // Colours within 0..1 go as four bytes a vertex instead of four floats (a quarter of the memory; the
+        // driver keeps its own copy, in RAM on a software rasterizer); brighter ones stay floats.
+        uint bc;
+        if (InUnitRange(col, n))
+        {
+            byte* bytes = (byte*)scratch.Get(SlotColorBytes, n * 4);
+            for (int i = 0; i < n; i++)
+            {
+                var c = col[i];
+                bytes[4 * i] = (byte)(c.R * 255f + 0.5f);
+                bytes[4 * i + 1] = (byte)(c.G * 255f + 0.5f);
+                bytes[4 * i + 2] = (byte)(c.B * 255f + 0.5f);
+                bytes[4 * i + 3] = (byte)(c.A * 255f + 0.5f);
+            }
+            bc = Rlgl.LoadVertexBuffer(bytes, n * 4, false);
+            Rlgl.SetVertexAttribute(3, 4, RL_UNSIGNED_BYTE, true, 0, 0);
+        }
+        else
+        {
+            bc = Rlgl.LoadVertexBuffer(col, n * sizeof(Color), false);
+            Rlgl.SetVertexAttribute(3, 4, RL_FLOAT, false, 0, 0);
+        }
         Rlgl.EnableVertexAttribute(3);
         uint bi = Rlgl.LoadVertexBufferElement(idx16, count * sizeof(ushort), false);
         Rlgl.DisableVertexArray();

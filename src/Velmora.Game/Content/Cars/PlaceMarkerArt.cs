@@ -10,7 +10,7 @@ namespace Velmora.Game.Content.Cars;
 /// </summary>
 public static class PlaceMarkerArt
 {
-    public static readonly string[] Labels = { "1ST", "2ND", "3RD", "4TH", "5TH", "6TH" };
+    public static readonly string[] Labels = { race.PlaceLabel.Of(0), race.PlaceLabel.Of(1), race.PlaceLabel.Of(2), race.PlaceLabel.Of(3), race.PlaceLabel.Of(4), race.PlaceLabel.Of(5) };
 
     static readonly Color[] Backgrounds =
     {
@@ -26,7 +26,11 @@ public static class PlaceMarkerArt
         ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
         ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
         ['5'] = new[] { "#####", "#....", "####.", "....#", "....#", "#...#", ".###." },
-        ['6'] = new[] { ".###.", "#....", "#....", "####.", "#...#", "#...#", ".###." },
+        ['6'] = new[] { "..##.", ".#...", "#....", "####.", "#...#", "#...#", ".###." },
+        ['7'] = new[] { "#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..." },
+        ['8'] = new[] { ".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###." },
+        ['9'] = new[] { ".###.", "#...#", "#...#", ".####", "....#", "...#.", ".##.." },
+        ['0'] = new[] { ".###.", "#...#", "#..##", "#.#.#", "##..#", "#...#", ".###." },
         ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
         ['T'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.." },
         ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },
@@ -35,7 +39,10 @@ public static class PlaceMarkerArt
         ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
     };
 
-    const int TexW = 128, TexH = 64, Scale = 6;
+    const int TexW = 128, TexH = 64, Scale = 6, SmallScale = 4;
+    // Places past the fourth (only larger fields than the catalogue's have them): one plain plate colour.
+    static readonly Color LaterBackground = new(0.62f, 0.66f, 0.72f);
+    static readonly Dictionary<int, Material> later = new();
 
     static List<Material>? places;
     static Material? hidden;
@@ -43,6 +50,26 @@ public static class PlaceMarkerArt
 
     /// <summary>Materials showing place p (0 = first).</summary>
     public static IReadOnlyList<Material> Places => places ??= MakePlaces();
+
+    /// <summary>
+    /// The material showing place index <paramref name="p"/> (0 = first) for a field of any size: the four of
+    /// <see cref="Places"/>, then plain plates with the label ("5TH", "12TH"...), made on first use.
+    /// </summary>
+    public static Material For(int p)
+    {
+        if (p < 0) return Hidden;
+        if (p < Places.Count) return Places[p];
+        lock (later)
+        {
+            if (!later.TryGetValue(p, out var m))
+            {
+                string label = race.PlaceLabel.Of(p);
+                m = new Material("place " + label) { Texture = Render(label, LaterBackground), Unlit = true };
+                later[p] = m;
+            }
+            return m;
+        }
+    }
 
     /// <summary>A fully see-through material: the sign is hidden.</summary>
     public static Material Hidden => hidden ??= new Material("place hidden") { Color = new Color(1, 1, 1, 0), Unlit = true, Transparent = true };
@@ -72,9 +99,11 @@ public static class PlaceMarkerArt
                 bool rim = x < 4 || y < 4 || x >= TexW - 4 || y >= TexH - 4;
                 t.SetPixel(x, y, rim ? ink : background);
             }
-        int glyphW = 5 * Scale, gap = Scale;
+        // Labels of four letters or more ("12TH") are drawn smaller to fit the plate.
+        int scale = label.Length <= 3 ? Scale : SmallScale;
+        int glyphW = 5 * scale, gap = scale;
         int total = label.Length * glyphW + (label.Length - 1) * gap;
-        int x0 = (TexW - total) / 2, y0 = (TexH - 7 * Scale) / 2;
+        int x0 = (TexW - total) / 2, y0 = (TexH - 7 * scale) / 2;
         for (int i = 0; i < label.Length; i++)
         {
             if (!Glyphs.TryGetValue(label[i], out var rows)) continue;
@@ -82,9 +111,9 @@ public static class PlaceMarkerArt
                 for (int c = 0; c < 5; c++)
                 {
                     if (rows[r][c] != '#') continue;
-                    for (int dy = 0; dy < Scale; dy++)
-                        for (int dx = 0; dx < Scale; dx++)
-                            t.SetPixel(x0 + i * (glyphW + gap) + c * Scale + dx, y0 + r * Scale + dy, ink);
+                    for (int dy = 0; dy < scale; dy++)
+                        for (int dx = 0; dx < scale; dx++)
+                            t.SetPixel(x0 + i * (glyphW + gap) + c * scale + dx, y0 + r * scale + dy, ink);
                 }
         }
         t.Apply();

@@ -56,27 +56,58 @@ public static class EnvironmentBuilder
     static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Looks>> baked = new();
 
     /// <summary>
-    /// Starts baking every environment's static looks on worker threads, each on its own (they share nothing and
-    /// each draws from its own seeded random source), so the first level load finds them ready or nearly so.
-    /// Safe to call any number of times; a level that needs looks still being baked waits for them.
+    /// Starts baking the static looks of the environment that level <paramref name="levelNo"/> is played in (level 1's
+    /// when the number is not in the catalogue) on a worker thread, so the level load finds them ready or nearly so.
+    /// A headless run draws nothing and bakes nothing. Safe to call any number of times.
     /// </summary>
-    public static void StartBaking() => StartBaking(EnvironmentDefs.All);
+    public static void StartBaking(GameEngine e, int levelNo)
+    {
+        if (e.Scenario.Headless) return;
+        if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def || baked.ContainsKey(def.Index)) return;
+        var lazy = LazyLooks(def);
+        QueueBake(lazy);
+    }
 
     /// <summary>The same for another list of environments (the career's tracks); null entries are skipped.</summary>
-    public static void StartBaking(IReadOnlyList<EnvironmentDef?> defs)
+    public static void StartBaking(GameEngine e, IReadOnlyList<EnvironmentDef?> defs)
     {
+        if (e.Scenario.Headless) return;
         for (int i = 0; i < defs.Count; i++)
-        {
-            if (defs[i] is not EnvironmentDef def || baked.ContainsKey(def.Index)) continue;
-            var lazy = LazyLooks(def);
-            ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again by the level that needs it */ } }, lazy, preferLocal: false);
-        }
+            if (defs[i] is EnvironmentDef def && !baked.ContainsKey(def.Index)) QueueBake(LazyLooks(def));
     }
+
+    static void QueueBake(Lazy<Looks> lazy)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again by the level that needs it */ } }, lazy, preferLocal: false);
+    }
+
+    /// <summary>The environment level <paramref name="levelNo"/> is played in; level 1's for a number not in the catalogue.</summary>
+    public static int EnvironmentOfLevel(int levelNo)
+    {
+        var levels = Levels.LevelCatalogue.Levels;
+        if (levelNo < 1 || levelNo >= levels.Count || levels[levelNo] == null) levelNo = 1;
+        return levels.Count > levelNo && levels[levelNo] is { } lv ? lv.Env : 1;
+    }
+
+    /// <summary>True once the looks of environment <paramref name="index"/> are baked in this process.</summary>
+    public static bool IsBaked(int index) => baked.TryGetValue(index, out var l) && l.IsValueCreated;
 
     static Lazy<Looks> LazyLooks(EnvironmentDef def) =>
         baked.GetOrAdd(def.Index, _ => new Lazy<Looks>(() => Bake(def), LazyThreadSafetyMode.ExecutionAndPublication));
 
     static Looks LooksOf(EnvironmentDef def) => LazyLooks(def).Value;
+
+    /// <summary>Places the baked looks of <paramref name="def"/> under <paramref name="parent"/> (baking them first if needed).</summary>
+    internal static void PlaceLooks(GameEngine e, Transform parent, EnvironmentDef def)
+    {
+        var looks = LooksOf(def);
+        // One environment is shown at a time: the looks of the others are let go (baked again if ever needed).
+        foreach (var key in baked.Keys)
+            if (key != def.Index && baked.TryGetValue(key, out var other) && other.IsValueCreated) baked.TryRemove(key, out _);
+        TiledBatch.Place(e, parent, looks.Lit, ContentMaterials.Scenery);
+        TiledBatch.Place(e, parent, looks.Glow, ContentMaterials.Glow);
+        TiledBatch.Place(e, parent, looks.Water, ContentMaterials.Water);
+    }
 
     static Looks Bake(EnvironmentDef def)
     {
@@ -148,12 +179,11 @@ public static class EnvironmentBuilder
         audio.SoundRigs.Timed(fireworks, audio.GameSounds.Fireworks, 0f, playAtStart: true, interval: 1.4f, spatial: 0.5f);
         fireworks.SetActive(false);
 
-        var looks = LooksOf(def);
+        // The static looks are baked and placed when the environment is first shown, never for one that stays hidden
+        // nor in a headless run.
         var statics = new GameObject(e, "Static Looks");
         statics.Transform.SetParent(root.Transform, false);
-        TiledBatch.Place(e, statics.Transform, looks.Lit, ContentMaterials.Scenery);
-        TiledBatch.Place(e, statics.Transform, looks.Glow, ContentMaterials.Glow);
-        TiledBatch.Place(e, statics.Transform, looks.Water, ContentMaterials.Water);
+        statics.AddComponent<StaticLooks>(s => s.Def = def);
         // What moves is not baked: separate objects, no colliders.
         MovingProps.Build(e, root.Transform, def, layout);
 

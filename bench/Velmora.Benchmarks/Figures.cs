@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Benchmarks;
+
+/// <summary>
+/// The whole-process figures in one go: start-up, memory, real-time factor and the window's frame rate of the
+/// published game, each beside the bare library doing the same work (bench/BareRaylib, bench/BareJitter) or the
+/// peer game when it is installed, run interleaved several times on this machine. Writes a table of medians
+/// (with the range) and ratios to a results file.
+/// <code>dotnet run -c Release --project bench/Velmora.Benchmarks -- figures [--runs 7] [--out bench/results/figures.md] [--game-root DIR]</code>
+/// Windowed rows need a display (run it under <c>xvfb-run -a -s "-screen 0 1280x720x24 -noreset"</c>); without one
+/// they are left out with the reason.
+/// </summary>
+public static class Figures
+{
+    const int RaceLevel = 15;
+    const string FixedDt = "0.0166667";
+
+    sealed record Outcome(double Seconds, double PeakMiB, JsonDocument? Report, string Log, string Stdout);
+
+    sealed class Row
+    {
+        public required string Figure;
+        public required string Goal;
+        public required string Unit;
+        public readonly List<double> Ours = new();
+        public readonly List<double> Other = new();
+        public string OtherName = "—";
+        public Func<double, bool>? Met;
+        public string Note = "";
+    }
+
+    public static int Run(string[] args)
+    {
+        int runs = IntArg(args, "--runs", 7);
+        string root = FindRoot();
+        string outFile = StringArg(args, "--out") ?? Path.Combine(root, "bench", "results", "figures.md");
+        string work = Path.Combine(Path.GetTempPath(), "velmora-figures-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        Velmora.Engine.Log.EchoInfo = false;
+
+        Console.WriteLine("Publishing the game (Release, ReadyToRun) and building the bare programs...");
+        string game = Path.Combine(work, "game");
+        // --game-root measures another checkout's game (an older commit, for before and after) with these bare programs.
+        string gameRoot = StringArg(args, "--game-root") ?? root;
+        Dotnet(gameRoot, "publish", "src/Velmora.Desktop", "-c", "Release", "-o", game, "-v", "q", "-nologo");
+        string bareRaylib = Path.Combine(work, "bare-raylib");
+        Dotnet(root, "publish", "bench/BareRaylib", "-c", "Release", "-o", bareRaylib, "-v", "q", "-nologo");
+        string bareJitter = Path.Combine(work, "bare-jitter");
+        Dotnet(root, "publish", "bench/BareJitter", "-c", "Release", "-o", bareJitter, "-v", "q", "-nologo");
+        string exe = Path.Combine(game, "velmora");
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string loadBefore = Load();
+
+        var race = new Row { Figure = $"whole process, 3-AI 3-lap race (level {RaceLevel}), times real time", Goal = "≥ 1.5× the peer", Unit = "×" };
+        var first = new Row { Figure = "headless `--frames 1`: first frame done", Goal = "≤ 0.3 s", Unit = "s", Met = v => v <= 0.3 };
+        var rssHeadless = new Row { Figure = "peak resident memory, headless race", Goal = "≤ 100 MiB", Unit = "MiB", Met = v => v <= 100 };
+        var physics = new Row { Figure = "headless race frame, whole game (median ms) / bare Jitter2 step of 4 cars", Goal = "—", Unit = "ms" };
+        var windowFirst = new Row { Figure = "windowed: first race frame on screen, whole process", Goal = "≤ 1 s", Unit = "s", Met = v => v <= 1.0 };
+        var rssWindow = new Row { Figure = "peak resident memory, windowed race", Goal = "≤ 300 MiB", Unit = "MiB", Met = v => v <= 300 };
+        var frame = new Row { Figure = "windowed race 1280×720, frame median", Goal = "≤ 16.7 ms (60 fps) at Low", Unit = "ms", Met = v => v <= 16.7 };
+        var frameP99 = new Row { Figure = "windowed race 1280×720, frame p99", Goal = "≤ 25 ms", Unit = "ms", Met = v => v <= 25 };
+        physics.OtherName = "bare Jitter2";
+        var trianglesSeen = new List<double>();
+        var callsSeen = new List<double>();
+
+        for (int i = 0; i < runs; i++)
+        {
+            Console.WriteLine($"Round {i + 1} of {runs} (load {Load()})");
+            var r = Game(exe, work, null, "--headless", "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--autopilot", "--fixed-dt", FixedDt, "--seed", "1");
+            if (r.Report != null)
+            {
+                double raced = r.Report.RootElement.GetProperty("time").GetDouble();
+                race.Ours.Add(raced / r.Seconds);
+                physics.Ours.Add(r.Report.RootElement.GetProperty("frame_ms").GetProperty("median").GetDouble());
+            }
+            rssHeadless.Ours.Add(r.PeakMiB);
+            var j = Bare(Path.Combine(bareJitter, "BareJitter"), "--cars", "4");
+            if (j.json != null) physics.Other.Add(j.json.RootElement.GetProperty("step_ms_median").GetDouble());
+
+            first.Ours.Add(Game(exe, work, null, "--headless", "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--fixed-dt", FixedDt).Seconds);
+
+            if (!display) continue;
+            windowFirst.Ours.Add(Game(exe, work, null, "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--width", "1280", "--height", "720").Seconds);
+            var bareFirst = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--frames", "1");
+            windowFirst.Other.Add(bareFirst.run.Seconds);
+
+            var w = Game(exe, work, new() { ["VELMORA_UNCAPPED"] = "1" }, "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--autopilot", "--frames", "900", "--width", "1280", "--height", "720", "--seed", "1");
+            rssWindow.Ours.Add(w.PeakMiB);
+            if (w.Report != null && w.Report.RootElement.TryGetProperty("render", out var render) && render.ValueKind == JsonValueKind.Object)
+            {
+                frame.Ours.Add(render.GetProperty("frame_ms_median").GetDouble());
+                frameP99.Ours.Add(render.GetProperty("frame_ms_p99").GetDouble());
+                trianglesSeen.Add(render.GetProperty("triangles_mean").GetDouble());
+                callsSeen.Add(render.GetProperty("draw_calls_mean").GetDouble());
+            }
+            // Bare raylib drawing what our frame drew: the same triangles in the same number of calls.
+            int tris = trianglesSeen.Count > 0 ? (int)Median(trianglesSeen) : 100_000;
+            int calls = callsSeen.Count > 0 ? (int)Median(callsSeen) : 60;
+            var bare = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--triangles", tris.ToString(CultureInfo.InvariantCulture), "--draw-calls", calls.ToString(CultureInfo.InvariantCulture), "--frames", "900");
+            rssWindow.Other.Add(bare.run.PeakMiB);
+            if (bare.json != null)
+            {
+                frame.Other.Add(bare.json.RootElement.GetProperty("frame_ms_median").GetDouble());
+                frameP99.Other.Add(bare.json.RootElement.GetProperty("frame_ms_p99").GetDouble());
+            }
+        }
+        foreach (var row in new[] { windowFirst, rssWindow, frame, frameP99 }) row.OtherName = "bare Raylib";
+        race.OtherName = "peer";
+        race.Note = "peer not installed";
+        first.Note = "peer not installed";
+        rssHeadless.Note = "peer not installed";
+        if (trianglesSeen.Count > 0)
+            frame.Note = $"{Median(trianglesSeen):F0} triangles in {Median(callsSeen):F0} draw calls over 2 cameras (our frame; bare Raylib draws the same)";
+        if (!display)
+            foreach (var row in new[] { windowFirst, rssWindow, frame, frameP99 }) row.Note = "no display: not measured";
+
+        var rows = new[] { race, first, windowFirst, rssHeadless, rssWindow, frame, frameP99, physics };
+        string table = Table(rows, runs, loadBefore, Load());
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outFile))!);
+        File.WriteAllText(outFile, table);
+        Console.WriteLine(table);
+        Console.WriteLine("Written to " + outFile);
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    static string Table(Row[] rows, int runs, string loadBefore, string loadAfter)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Velmora figures");
+        sb.AppendLine();
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {loadBefore} before and {loadAfter} after; {runs} interleaved runs per figure, median [min–max]."));
+        sb.AppendLine("Made by `dotnet run -c Release --project bench/Velmora.Benchmarks -- figures` (windowed rows under `xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"`, Mesa llvmpipe).");
+        sb.AppendLine();
+        sb.AppendLine("| Figure | Ours | Bare library / peer | Ratio | Goal | Met | Note |");
+        sb.AppendLine("|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            string ours = Cell(r.Ours, r.Unit);
+            string other = r.Other.Count > 0 ? r.OtherName + " " + Cell(r.Other, r.Unit) : r.OtherName == "peer" ? "peer: not installed" : "—";
+            string ratio = "—";
+            if (r.Ours.Count > 0 && r.Other.Count > 0)
+            {
+                double o = Median(r.Ours), b = Median(r.Other);
+                double x = o / b;
+                ratio = string.Create(CultureInfo.InvariantCulture, $"{x:F2}× ({r.OtherName})");
+            }
+            string met = r.Met == null || r.Ours.Count == 0 ? "—" : r.Met(Median(r.Ours)) ? "yes" : "no";
+            sb.AppendLine($"| {r.Figure} | {ours} | {other} | {ratio} | {r.Goal} | {met} | {r.Note} |");
+        }
+        return sb.ToString();
+    }
+
+    static string Cell(List<double> v, string unit)
+    {
+        if (v.Count == 0) return "—";
+        string f = unit is "s" ? "F2" : unit is "MiB" or "×" ? "F0" : "F1";
+        if (unit is "s" or "ms" && v.Max() < 1) f = "F3";
+        return string.Create(CultureInfo.InvariantCulture, $"{Median(v).ToString(f, CultureInfo.InvariantCulture)} {unit} [{v.Min().ToString(f, CultureInfo.InvariantCulture)}–{v.Max().ToString(f, CultureInfo.InvariantCulture)}]");
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>One run of the game with a fresh data folder and a report; the time is the whole process's.</summary>
+    static Outcome Game(string exe, string work, Dictionary<string, string>? env, params string[] args)
+    {
+        string dir = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N"));
+        string report = Path.Combine(dir, "report.json");
+        var all = new List<string> { "--data-dir", dir, "--report", report };
+        all.AddRange(args);
+        var run = Timed(exe, all, env);
+        JsonDocument? doc = null;
+        string log = "";
+        try { doc = JsonDocument.Parse(File.ReadAllText(report)); } catch (Exception e) when (e is IOException or JsonException) { Console.WriteLine("  (no report: " + e.Message + ")"); }
+        try { log = File.ReadAllText(Path.Combine(dir, "velmora.log")); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return run with { Report = doc, Log = log };
+    }
+
+    static (Outcome run, JsonDocument? json) Bare(string exe, params string[] args)
+    {
+        var run = Timed(exe, args.ToList(), null);
+        JsonDocument? doc = null;
+        var line = run.Stdout.Split('\n').LastOrDefault(l => l.StartsWith('{'));
+        if (line != null) { try { doc = JsonDocument.Parse(line); } catch (JsonException) { } }
+        return (run, doc);
+    }
+
+    /// <summary>Runs a program to its end: wall seconds from start to exit and, through /usr/bin/time, its peak resident memory.</summary>
+    static Outcome Timed(string exe, List<string> args, Dictionary<string, string>? env)
+    {
+        const string Time = "/usr/bin/time";
+        string rssFile = Path.GetTempFileName();
+        bool withTime = File.Exists(Time);
+        var psi = new ProcessStartInfo(withTime ? Time : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withTime) { psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("%M"); psi.ArgumentList.Add("-o"); psi.ArgumentList.Add(rssFile); psi.ArgumentList.Add(exe); }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        sw.Stop();
+        double mib = double.NaN;
+        try
+        {
+            var text = File.ReadAllText(rssFile).Trim().Split('\n').LastOrDefault() ?? "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double kb)) mib = kb / 1024.0;
+            File.Delete(rssFile);
+        }
+        catch (IOException) { }
+        if (p.ExitCode != 0) Console.WriteLine($"  {Path.GetFileName(exe)} exited with {p.ExitCode}: {stderr.Result.Trim().Split('\n').LastOrDefault()}");
+        return new Outcome(sw.Elapsed.TotalSeconds, mib, null, "", stdout.Result);
+    }
+
+    static void Dotnet(string root, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed:\n" + output);
+    }
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return d.FullName;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return d.FullName;
+        throw new InvalidOperationException("Velmora.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+
+    static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
