@@ -167,6 +167,8 @@ public static partial class HudBuilder
         Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 32f, 110f, 22f);
 
         BuildParkingView(root: display.GameObject, t, display);
+        // Key or button prompts in the pedals' corner while the keyboard or a pad drives.
+        display.prompts = HudPrompts.Build(t);
 
         // The HUD control set, shown when the race starts: nitrous and consumables.
         var controls = UiBuilder.Element(t, "Controls").Stretch();
