@@ -70,10 +70,10 @@ public sealed class InputState
     public float Wheel { get; set; }
     public bool WindowFocused { get; set; } = true;
     Vector2 lastPointer;
-    bool pointerKnown;
+    bool pointerKnown, movedLastFrame;
 
     /// <summary>The device the player touched last: a key, a pad button or stick, or the pointer (a button, the
-    /// wheel or a move of <see cref="PointerMoveThreshold"/> pixels). The keyboard until anything else is used.</summary>
+    /// wheel, or moves of <see cref="PointerMoveThreshold"/> pixels in two frames running). The keyboard until anything else is used.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
     /// <summary>Raised when <see cref="LastDevice"/> changes (from <see cref="UpdateLastDevice"/>).</summary>
@@ -100,8 +100,11 @@ public sealed class InputState
         bool point = false;
         for (int b = 0; b < pointer.Length; b++) if (pointer[b] && !prevPointer[b]) point = true;
         if (Wheel != 0f) point = true;
-        // The first reading of the pointer is where it happens to be, not a move.
-        if (pointerKnown && WindowFocused && (PointerPosition - lastPointer).Length() >= PointerMoveThreshold) point = true;
+        // The first reading of the pointer is where it happens to be, not a move; and a single jump is the window
+        // being placed or moved under a still pointer: a hand moves it over two frames in a row at least.
+        bool moved = pointerKnown && WindowFocused && (PointerPosition - lastPointer).Length() >= PointerMoveThreshold;
+        if (moved && movedLastFrame) point = true;
+        movedLastFrame = moved;
         pointerKnown = true;
 
         var now = LastDevice;

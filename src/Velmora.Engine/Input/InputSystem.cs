@@ -61,7 +61,9 @@ public sealed class InputSystem : EngineSystem
             try { sources[i].Poll(State); }
             catch (Exception e) { Log.Exception(sources[i].GetType().Name + ".Poll", e); }
         }
+        var before = State.LastDevice;
         State.UpdateLastDevice();
+        if (State.LastDevice != before) Log.Info("Input: the " + State.LastDevice.ToString().ToLowerInvariant() + " is now the device in use");
     }
 
     /// <summary>The device the player used last (see <see cref="InputState.LastDevice"/>).</summary>

@@ -79,6 +79,8 @@ public static partial class HudBuilder
         var (time, timeValue) = Tile(tiles, "Time", "TIME", "0:0");
         time.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.timeTaken = timeValue;
+        // The results card: every car's place, time, best lap and gap (or the time and strikes of a car park).
+        HudResultsTable.Build(c, "Results", 700f, gui, column);
 
         var video = Button(c, "Double Coins", "DOUBLE COINS WITH A VIDEO", null, primary: true, fontSize: 22f);
         video.Root.SizeDelta = new System.Numerics.Vector2(480f, 60f);
@@ -163,6 +165,7 @@ public static partial class HudBuilder
         column.rows.Add(tile);
         gui.fail_Position = value;
         display.failPlaceTile = tile.GameObject;
+        HudResultsTable.Build(c, "Results", 552f, gui, column);
         var tip = FitLabel(c, "Tip", "", 20, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         tip.RectTransform.SizeDelta = new System.Numerics.Vector2(540f, 30f);
         tip.GameObject.SetActive(false);

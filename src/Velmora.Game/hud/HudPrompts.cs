@@ -73,6 +73,16 @@ public sealed class HudPrompts : Component
             if (gearKeys != null) gearKeys.Content = gears;
             if (gearRow.ActiveSelf != has) gearRow.SetActive(has);
         }
+        // The panel closes up over hidden rows (they stack from the bottom, the gear row on top).
+        int shownRows = 0;
+        foreach (var r in rows) if (r.Row.ActiveSelf) shownRows++;
+        if (gearRow != null && gearRow.ActiveSelf) shownRows++;
+        if (panel != null)
+        {
+            var rt = RectTransform.Of(panel);
+            float h = 12f + shownRows * RowHeight;
+            if (rt.SizeDelta.Y != h) rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, h);
+        }
     }
 
     /// <summary>Left and right in one chip: "← →", "A D", or "LS" when a stick steers both ways.</summary>
@@ -109,7 +119,8 @@ public sealed class HudPrompts : Component
         };
         int n = items.Length + 1;
         panel.RectTransform.BottomRight(24f, 36f, Width, 12f + n * RowHeight);
-        var prompts = panel.GameObject.AddComponent<HudPrompts>();
+        // On the running HUD, not on the panel it shows and hides.
+        var prompts = t.GameObject.AddComponent<HudPrompts>();
         prompts.panel = panel.GameObject;
         // Rows stack from the bottom, so the gear row (car parks) sits on top and the rest never move.
         var all = items.Select(i => (i.Caption, (InputAction?)i.Action)).Reverse().ToList();
