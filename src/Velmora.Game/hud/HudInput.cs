@@ -56,7 +56,8 @@ public sealed class HudInput : Component
         if (input == null || gui.IsLeaving) return;
 
         bool focused = input.State.WindowFocused;
-        if (wasFocused && !focused && CanPause) gui.paused_btn_pressed();
+        // Leaving the window pauses the level, unless the player turned that off in the video settings.
+        if (wasFocused && !focused && CanPause && frontend.VideoSettings.For(Engine).PauseOnFocusLoss) gui.paused_btn_pressed();
         wasFocused = focused;
 
         if (input.Pressed(InputAction.Pause))
