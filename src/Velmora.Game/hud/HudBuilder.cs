@@ -46,6 +46,8 @@ public static partial class HudBuilder
         // Scaled by the screen's height: on screens narrower than 16:9 (4:3, 5:4) the type keeps its size against
         // the screen and the canvas is narrower in units instead.
         canvas.GameObject.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1f);
+        // The interface size of the video settings.
+        canvas.GameObject.AddComponent<frontend.ui_scale_follower>();
         var root = canvas.GameObject;
         root.Tag = "ingamegui";
         var gui = root.AddComponent<InGameGUI>();
