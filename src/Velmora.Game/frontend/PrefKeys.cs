@@ -74,6 +74,9 @@ public static class PrefKeys
     /// <summary>"level_best_time_" + n: float, the fastest won run of level n in seconds (missing until won).</summary>
     public static string level_best_time(int level) => "level_best_time_" + level;
 
+    /// <summary>"level_stars_" + n: int 0..3, the most stars earned on level n.</summary>
+    public static string level_stars(int level) => "level_stars_" + level;
+
     /// <summary>"level_no_" + n + "_fail_count": failures of level n (1 to 5).</summary>
     public static string level_fail_count(int level) => "level_no_" + level + "_fail_count";
 }

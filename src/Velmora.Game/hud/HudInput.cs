@@ -138,7 +138,7 @@ public static class HudKeys
         return b.IsValid ? Name(b) : "";
     }
 
-    /// <summary>A control's short name: keys as <see cref="Name(Key)"/>, pad buttons "A", "LB", "START", "D-UP",
+    /// <summary>A control's short name: keys as <see cref="Name(Key)"/>, pad buttons "A", "LB", "START", "D\u2191",
     /// axes "RT", "LT", "LS →", mouse buttons "MOUSE L".</summary>
     public static string Name(InputBinding b) => b.Kind switch
     {
@@ -149,8 +149,8 @@ public static class HudKeys
             PadButton.RightBumper => "RB",
             PadButton.LeftStick => "LS",
             PadButton.RightStick => "RS",
-            PadButton.DPadUp => "D-UP",
-            PadButton.DPadDown => "D-DOWN",
+            PadButton.DPadUp => "D\u2191",
+            PadButton.DPadDown => "D\u2193",
             PadButton.DPadLeft => "D\u2190",
             PadButton.DPadRight => "D\u2192",
             var p => p.ToString().ToUpperInvariant(),
@@ -166,17 +166,16 @@ public static class HudKeys
         PadAxis.RightTrigger => "RT",
         PadAxis.LeftX => positive ? "LS \u2192" : "LS \u2190",
         PadAxis.RightX => positive ? "RS \u2192" : "RS \u2190",
-        PadAxis.LeftY => positive ? "LS UP" : "LS DOWN",
-        _ => positive ? "RS UP" : "RS DOWN",
+        PadAxis.LeftY => positive ? "LS \u2191" : "LS \u2193",
+        _ => positive ? "RS \u2191" : "RS \u2193",
     };
 
     /// <summary>The key's short name in capitals.</summary>
     public static string Name(Key key) => key switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-        // The type has the side arrows but not up and down.
-        Key.Up => "UP",
-        Key.Down => "DOWN",
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
         Key.Left => "\u2190",
         Key.Right => "\u2192",
         Key.Space => "SPACE",
