@@ -89,6 +89,8 @@ public static partial class HudBuilder
         var running = UiBuilder.Element(canvas, "Running").Stretch();
         display.running = running.GameObject;
         var t = running.Transform;
+        // Opponents' names over their cars, under everything else of the running HUD.
+        HudDriverNames.Build(t, race.CarStatus.MaxNameTags);
 
         // Clock and laps (or the parking hits), top left.
         var clock = Box(t, "Clock", HudTheme.Panel);

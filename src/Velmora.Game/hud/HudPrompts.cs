@@ -123,9 +123,8 @@ public sealed class HudPrompts : Component
         var prompts = t.GameObject.AddComponent<HudPrompts>();
         prompts.panel = panel.GameObject;
         // Rows stack from the bottom, so the gear row (car parks) sits on top and the rest never move.
-        var all = items.Select(i => (i.Caption, (InputAction?)i.Action)).Reverse().ToList();
+        var all = items.Select(i => (i.Caption, (InputAction?)i.Action)).ToList();
         all.Insert(0, ("GEAR", null));
-        all.Reverse();
         for (int i = 0; i < all.Count; i++)
         {
             var row = UiBuilder.Element(panel.Transform, "Row " + all[i].Caption);
