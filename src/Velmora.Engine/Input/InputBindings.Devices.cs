@@ -90,9 +90,11 @@ public sealed partial class InputBindings
     {
         for (int i = 0; i < ActionCount; i++)
         {
-            var kept = table[i].Where(b => DeviceOf(b) != device);
-            var shipped = Defaults((InputAction)i).Where(b => DeviceOf(b) == device);
-            table[i] = kept.Concat(shipped).Distinct().ToArray();
+            var defaults = Defaults((InputAction)i);
+            var kept = table[i].Where(b => DeviceOf(b) != device).ToArray();
+            // The other devices as shipped too: the shipped list itself, in its order.
+            if (kept.SequenceEqual(defaults.Where(b => DeviceOf(b) != device))) { table[i] = defaults; continue; }
+            table[i] = kept.Concat(defaults.Where(b => DeviceOf(b) == device)).Distinct().ToArray();
         }
         if ((uint)device < (uint)tuning.Length) tuning[(int)device] = DeviceTuning.ShippedFor(device);
         Changed?.Invoke();
