@@ -117,7 +117,8 @@ public sealed class RaylibWindow : IDisposable
                 w = remembered.Width;
                 h = remembered.Height;
                 fs = remembered.Mode == null ? remembered.Fullscreen : !string.Equals(remembered.Mode, "Windowed", StringComparison.OrdinalIgnoreCase);
-                s.VSync = remembered.VSync;
+                // Vsync is the player's once the video settings were saved (they write the mode).
+                if (remembered.Mode != null) s.VSync = remembered.VSync;
             }
         }
 
