@@ -45,9 +45,9 @@ public static partial class HudBuilder
     }
 
     /// <summary>The pause card's key line, from the player's bindings.</summary>
-    internal static string PauseHint(Engine.Input.InputBindings keys)
+    internal static string PauseHint(Engine.Input.InputBindings keys, Engine.Input.InputDevice device = Engine.Input.InputDevice.Keyboard)
     {
-        string K(Engine.Input.InputAction a) => HudKeys.KeyName(keys, a);
+        string K(Engine.Input.InputAction a) => HudKeys.Label(keys, a, device);
         return K(Engine.Input.InputAction.Pause) + "  resume      " + K(Engine.Input.InputAction.Restart) + "  restart      "
             + K(Engine.Input.InputAction.CameraToggle) + "  top view";
     }
