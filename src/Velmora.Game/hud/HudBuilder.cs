@@ -257,7 +257,9 @@ public static partial class HudBuilder
             var tile = Box(panel.Transform, "Gear " + marks[i].Mark, HudTheme.Secondary, 12f);
             tile.RectTransform.TopLeft(12f, 30f + i * 62f, 126f, 54f);
             Label(tile.Transform, "Text", marks[i].Mark, 30, TextAnchor.MiddleCenter, bold: true).RectTransform.TopLeft(10f, 0f, 60f, 54f);
-            Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            var key = Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true);
+            key.RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            display.keyLabels.Add((key, i == 0 ? InputAction.GearDrive : i == 1 ? InputAction.GearPark : InputAction.GearReverse));
             tiles[i] = tile;
         }
         display.gearDrive = tiles[0];
@@ -280,7 +282,9 @@ public static partial class HudBuilder
         var b = Button(nos.Transform, "NOS", "NOS", null, fontSize: 32f, shape: Sprite.Circle());
         b.Root.Centered(0f, 0f, 106f, 106f);
         b.Label.RectTransform.Centered(0f, -8f, 90f, 40f);
-        Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 24f, 80f, 18f);
+        var nosKey = Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true);
+        nosKey.RectTransform.Centered(0f, 24f, 80f, 18f);
+        display.keyLabels.Add((nosKey, InputAction.Nitrous));
         b.Background.GameObject.AddComponent<NitrousHold>(h => h.button = b.Button);
         gui.NOS_Button = b.Button;
         return nos;
