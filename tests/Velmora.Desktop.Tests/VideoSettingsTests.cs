@@ -79,15 +79,15 @@ public class VideoSettingsWindowTests
         try
         {
             w = RaylibWindow.Open(new RaylibWindow.Settings { Width = 800, Height = 600, ConfigFolder = dir, VSync = false })!;
-            w.ApplyVideo(WindowMode.Windowed, 1024, 768, wantVSync: false);
+            w.ApplyVideo(WindowMode.Windowed, 1024, 600, wantVSync: false);   // fits the smallest test screen (1280x720)
             w.Prefs.FromVideo(new VideoSettings { Mode = WindowMode.Windowed, VSync = false, FrameCap = 30 });
             Assert.True(w.SavePrefs());
             for (int i = 0; i < 3; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); w.Poll(screen); }
-            Assert.Equal((1024, 768), (screen.Width, screen.Height));
+            Assert.Equal((1024, 600), (screen.Width, screen.Height));
             w.Dispose();
             w = RaylibWindow.Open(new RaylibWindow.Settings { ConfigFolder = dir, VSync = true })!;
             for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); w.Poll(screen); }
-            Assert.Equal((1024, 768), (screen.Width, screen.Height));
+            Assert.Equal((1024, 600), (screen.Width, screen.Height));
             Assert.Equal(30, w.Prefs.FrameCap);
             Assert.False(w.Prefs.VSync);
         }
