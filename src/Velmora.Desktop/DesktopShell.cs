@@ -79,7 +79,8 @@ public static class DesktopShell
             engine.Time.TargetFrameRate = v.FrameCap;
             window.Prefs.Mode ??= v.Mode.ToString();
             window.Prefs.FromVideo(v);
-            return !remember || window.SavePrefs();
+            // A run with its size on the command line keeps no window settings: nothing is saved then.
+            return remember && window.SavePrefs();
         };
         window.FullscreenToggled += on =>
         {

@@ -223,7 +223,7 @@ public sealed class video_screen : Component
 
     VideoSettings Settings => VideoSettings.For(Engine);
 
-    protected override void OnEnable() => Show(saved: true);
+    protected override void OnEnable() => Show(saved: null);
 
     public void Step(Action<VideoSettings> edit) => Show(Settings.Change(edit));
 
@@ -238,7 +238,7 @@ public sealed class video_screen : Component
         Step(x => (x.Width, x.Height) = next);
     }
 
-    void Show(bool saved)
+    void Show(bool? saved)
     {
         var s = Settings;
         Set(mode, VideoSettings.ModeText(s.Mode));
@@ -248,8 +248,13 @@ public sealed class video_screen : Component
         Set(scale, ((int)MathF.Round(s.UiScale * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
         Set(quality, s.Quality + (s.QualityChosen ? "" : " (auto)"));
         Set(pause, s.PauseOnFocusLoss ? "On" : "Off");
-        Set(note, saved ? "Changes apply at once and are kept for the next start." : "These settings could not be saved; they hold until the game closes.");
-        if (note != null) note.Color = saved ? MenuStyle.MutedText : MenuStyle.Accent;
+        Set(note, saved switch
+        {
+            null => "Changes apply at once.",
+            true => "Saved: kept for the next start.",
+            false => "Not saved: these settings hold until the game closes.",
+        });
+        if (note != null) note.Color = saved == false ? MenuStyle.Accent : MenuStyle.MutedText;
     }
 
     static void Set(Text? t, string s)

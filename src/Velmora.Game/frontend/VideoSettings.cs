@@ -50,12 +50,14 @@ public sealed class VideoSettings
     /// settings reached the file.</summary>
     public Func<VideoSettings, bool>? Apply;
 
-    /// <summary>Changes the settings, applies them and saves them. False when they could not be saved (logged).</summary>
+    /// <summary>Changes the settings, applies them and saves them. False when they were not saved: no window
+    /// settings file this run (headless, or a size given on the command line), or the file could not be written (logged).</summary>
     public bool Change(Action<VideoSettings> edit)
     {
         edit(this);
         Normalize();
-        bool saved = true;
+        // Without a window (headless) nothing keeps them past this run.
+        bool saved = false;
         if (Apply != null)
         {
             try { saved = Apply(this); }

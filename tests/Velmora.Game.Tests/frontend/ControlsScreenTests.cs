@@ -126,3 +126,48 @@ public class LevelTileTests
     [InlineData(7, "CHECKPOINTS")]
     public void ATileSaysWhatTheLevelIs(int level, string line) => Assert.Equal(line, LevelTiles.KindLine(LevelTiles.Entry(level)!));
 }
+
+public class VideoAndAudioScreenTests
+{
+    [Fact]
+    public void TheVideoScreenStepsEachSettingAndSaysWhenNothingIsKept()
+    {
+        using var w = new MenuWorld();
+        w.Press("Settings");
+        w.Press("Video settings");
+        var screen = w.Find<video_screen>();
+        var video = VideoSettings.For(w.E);
+        Assert.Equal("Changes apply at once.", screen.note!.Content);
+        var cap = screen.Transform.Find("Card/Frame Cap/More")!.GameObject.GetComponent<Velmora.Engine.UI.Button>()!;
+        Assert.True(cap.Click());
+        w.Step();
+        Assert.Equal(120, video.FrameCap);
+        Assert.Equal("120 fps", screen.cap!.Content);
+        // Headless: no window settings file, so the screen says so rather than claiming it saved.
+        Assert.StartsWith("Not saved", screen.note.Content);
+        var applied = new List<VideoSettings>();
+        video.Apply = v => { applied.Add(v); return true; };
+        Assert.True(screen.Transform.Find("Card/Pause/More")!.GameObject.GetComponent<Velmora.Engine.UI.Button>()!.Click());
+        w.Step();
+        Assert.False(video.PauseOnFocusLoss);
+        Assert.Single(applied);
+        Assert.Equal("Saved: kept for the next start.", screen.note.Content);
+        w.Key(Velmora.Engine.Input.Key.Escape);
+        Assert.True(w.Shown("Settings Panel"));
+    }
+
+    [Fact]
+    public void TheMasterVolumeScalesEverythingAndStartsFull()
+    {
+        using var w = new MenuWorld();
+        var audio = Velmora.Engine.Audio.AudioSystem.Of(w.E);
+        Assert.Equal(1f, audio.MasterVolume);
+        w.Press("Settings");
+        var slider = w.Find<master_volume_value>().sen_slider!;
+        Assert.Equal(1f, slider.Value);
+        slider.Value = 0.25f;
+        w.Step();
+        Assert.Equal(0.25f, w.Store.GetFloat(PrefKeys.master_value));
+        Assert.Equal(0.25f, audio.MasterVolume);
+    }
+}
