@@ -264,8 +264,8 @@ public sealed class video_screen : Component
 }
 
 /// <summary>Makes the scene's canvases follow the UI scale of the video settings (smaller: more room). The
-/// kit's driving controls keep their size (the HUD measures itself against them). Looks for new canvases about
-/// twice a second.</summary>
+/// kit's driving controls keep their size (the HUD measures itself against them). Applies at once when the scale
+/// changes and looks for new canvases every 5 s (a search walks the whole scene).</summary>
 public sealed class ui_scale_follower : Component
 {
     float applied = -1f;
@@ -277,7 +277,7 @@ public sealed class ui_scale_follower : Component
         long frame = Engine.Time.FrameCount;
         if (s == applied && frame < nextLook) return;
         applied = s;
-        nextLook = frame + 30;
+        nextLook = frame + 300;
         var reference = CanvasScaler.DefaultReferenceResolution / MathF.Max(0.5f, s);
         foreach (var c in Engine.FindObjectsOfType<CanvasScaler>())
         {

@@ -24,6 +24,7 @@ public sealed class HudDriverNames : Component
     readonly List<(float X0, float Y0, float X1, float Y1)> taken = new();
     long nextLook;
     CarStatus[] cars = Array.Empty<CarStatus>();
+    CarStatus? player;
     Canvas? canvas;
 
     /// <summary>The names shown this frame, nearest first (for tests and checks).</summary>
@@ -34,16 +35,24 @@ public sealed class HudDriverNames : Component
         Shown.Clear();
         int used = 0;
         var cam = PlaceMarkerLayout.ScreenCamera(Engine);
-        var player = RaceScene.PlayerCar(Engine);
         canvas ??= GetComponentInParent<Canvas>();
-        if (cam != null && player != null && canvas != null && game_starter.is_Race_Begin)
+        if (cam != null && canvas != null && game_starter.is_Race_Begin)
         {
-            if (Engine.Time.FrameCount >= nextLook)
+            // Cars are spawned at the start and removed at the end: a search walks the whole scene, so it runs
+            // until the opponents are there (twice a second) and again only when one of them is gone.
+            bool lost = player == null || player.IsDestroyed;
+            foreach (var c in cars) lost |= c.IsDestroyed;
+            if (lost && Engine.Time.FrameCount >= nextLook)
             {
-                // Cars come and go only at the start and the end; look for them twice a second.
                 nextLook = Engine.Time.FrameCount + 30;
-                cars = Engine.FindObjectsOfType<CarStatus>().Where(c => !c._is_Player_Car && c.driver_Name.Length > 0).ToArray();
+                var all = Engine.FindObjectsOfType<CarStatus>();
+                player = all.LastOrDefault(c => c._is_Player_Car);
+                cars = all.Where(c => !c._is_Player_Car && c.driver_Name.Length > 0).ToArray();
+                if (cars.Length == 0) { player = null; nextLook = Engine.Time.FrameCount + 300; }   // none (yet): look again in 5 s
             }
+        }
+        if (cam != null && canvas != null && game_starter.is_Race_Begin && player != null && !player.IsDestroyed)
+        {
             near.Clear();
             var from = player.Transform.Position;
             foreach (var c in cars)
