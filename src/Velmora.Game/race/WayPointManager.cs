@@ -149,22 +149,28 @@ public sealed class WayPointManager : Component
         var rows = new List<RaceResult>();
         if (level_Script == null && !CreateTables()) return rows;
         RefreshNames();
-        Sort_It();
-        var line = new int[total_Cars];
-        for (int start = 0, k = 0; start < total_Cars;)
+        // Finished cars first, in the order they finished; then the others by progress, tied cars in id order
+        // with the smallest id last (the tie rule of the places: the player takes the worst tied place). Only
+        // reads the tables: the places the race gave stay as they are.
+        int n = total_Cars;
+        var finish = new float?[n];
+        for (int id = 0; id < n; id++)
+            finish[id] = finishStep[id] >= 0 ? finishStep[id] * StepSeconds : id == 0 ? playerSeconds : null;
+        var ids = Enumerable.Range(0, n).ToList();
+        ids.Sort((a, b) =>
         {
-            int end = start + 1;
-            while (end < total_Cars && sorted_CarPosition[end] == sorted_CarPosition[start]) end++;
-            for (int i = start + 1; i < end; i++) line[k++] = (int)(order[i] & 0xFFFFFFFF);
-            line[k++] = (int)(order[start] & 0xFFFFFFFF);
-            start = end;
-        }
-        for (int i = 0; i < total_Cars; i++)
+            bool fa = finish[a] != null, fb = finish[b] != null;
+            if (fa != fb) return fa ? -1 : 1;
+            if (fa && finish[a] != finish[b]) return finish[a]!.Value.CompareTo(finish[b]!.Value);
+            if (carPositions[a] != carPositions[b]) return carPositions[b].CompareTo(carPositions[a]);
+            if (a == 0 || b == 0) return a == 0 ? 1 : -1;
+            return a.CompareTo(b);
+        });
+        for (int i = 0; i < n; i++)
         {
-            int id = line[i];
-            float? finish = finishStep[id] >= 0 ? finishStep[id] * StepSeconds : id == 0 ? playerSeconds : null;
+            int id = ids[i];
             float? best = bestLapSteps[id] >= 0 ? bestLapSteps[id] * StepSeconds : null;
-            rows.Add(new RaceResult(i + 1, id, carNames[id], finish, best));
+            rows.Add(new RaceResult(i + 1, id, carNames[id], finish[id], best));
         }
         return rows;
     }

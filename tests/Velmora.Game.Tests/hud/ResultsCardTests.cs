@@ -46,26 +46,32 @@ public class ResultsCardTests
         }
     }
 
-    [Fact]
-    public void AfterARaceEachCarHasItsPlaceAndTheWinnersTimeIsTheClocksToTheStep()
+    [Theory]
+    [InlineData(2, 2)]    // one lap against Bruno
+    [InlineData(6, 3)]    // two laps against two: the rivals have full laps but no finish when the player wins
+    public void AfterARaceEachCarHasItsPlaceAndTheWinnersTimeIsTheClocksToTheStep(int level, int cars)
     {
-        using var g = new Played(2);    // one lap against Bruno
-        Assert.True(g.RunUntil(() => g.Table != null, 6000), "the level never ended");
+        using var g = new Played(level);
+        Assert.True(g.RunUntil(() => g.Table != null, 12000), "the level never ended");
         var rows = g.Table!.Shown;
-        Assert.Equal(2, rows.Count);
-        Assert.Equal(new[] { 1, 2 }, rows.Select(r => r.Place));
+        Assert.Equal(cars, rows.Count);
+        Assert.Equal(Enumerable.Range(1, cars), rows.Select(r => r.Place));
+        // Finished cars stand before the others.
+        Assert.True(rows.SkipWhile(r => r.Time != null).All(r => r.Time == null), string.Join(", ", rows));
         var rec = LevelRecord.For(g.E);
         Assert.True(rec.Won == true);
         var me = rows.Single(r => r.CarId == 0);
         Assert.Equal(rec.Place, me.Place);
         Assert.Equal("Bruno \u00B7 Sedan", rows.Single(r => r.CarId == 1).Name);
+        Assert.Equal(me.Place, g.E.FindObjectsOfType<CarStatus>().FirstOrDefault(c => c._is_Player_Car)?.car_Position + 1 ?? me.Place);
         // Counted in 1/60 s steps where the lap is counted; the clock reads frame time at the end request.
         Assert.NotNull(me.Time);
         Assert.InRange(me.Time!.Value, rec.Time - 0.2f, rec.Time + 0.02f);
-        Assert.Equal(me.Time, me.BestLap);                     // one lap: the lap is the race
+        if (level == 2) Assert.Equal(me.Time, me.BestLap);     // one lap: the lap is the race
+        else Assert.True(me.BestLap < me.Time);
         // The tile keeps the run.
-        Assert.Equal(rec.Time, LevelTiles.BestTime(g.E.Store, 2)!.Value, 3);
-        Assert.Equal(LevelTiles.StarsFor(LevelType.Lap, rec.Place, 0), LevelTiles.Stars(g.E.Store, 2));
+        Assert.Equal(rec.Time, LevelTiles.BestTime(g.E.Store, level)!.Value, 3);
+        Assert.Equal(LevelTiles.StarsFor(LevelType.Lap, rec.Place, 0), LevelTiles.Stars(g.E.Store, level));
     }
 
     [Fact]
