@@ -27,6 +27,7 @@ public static class DesktopShell
         if (window == null) return ExitCodes.NoWindow;
 
         var engine = host.Engine;
+        SetUpVideo(engine, window, settings.RememberState);
         engine.Platform.OpenUrlHandler = url => BrowserOpener.Open(url);
         engine.Platform.ClipboardHandler = text => Raylib_cs.Raylib.SetClipboardText(text);
         var renderer = engine.AddSystem(new RaylibRenderSystem(window));
@@ -55,5 +56,40 @@ public static class DesktopShell
         }
         Log.Info("Window closed");
         return 0;
+    }
+
+    /// <summary>The video settings from window.json, the quality preset for the graphics found, and the way the
+    /// settings screen's changes reach the window and the file.</summary>
+    static void SetUpVideo(GameEngine engine, RaylibWindow window, bool remember)
+    {
+        var video = Velmora.Game.frontend.VideoSettings.For(engine);
+        window.Prefs.ToVideo(video);
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            video.Resolutions.RemoveAll(r => r.Width > mw || r.Height > mh);
+            if (!video.Resolutions.Contains((mw, mh))) video.Resolutions.Add((mw, mh));
+        }
+        if (!video.IsFullscreenLike()) (video.Width, video.Height) = (window.Width, window.Height);
+        _ = GlFlush.Enabled;   // reads the renderer of the new context
+        video.ChooseQualityFor(GlFlush.Renderer, GlFlush.IsSoftware(GlFlush.Renderer));
+        engine.Time.TargetFrameRate = video.FrameCap;
+        video.Apply = v =>
+        {
+            window.ApplyVideo(v.Mode, v.Width, v.Height, v.VSync);
+            engine.Time.TargetFrameRate = v.FrameCap;
+            window.Prefs.Mode ??= v.Mode.ToString();
+            window.Prefs.FromVideo(v);
+            // A run with its size on the command line keeps no window settings: nothing is saved then.
+            return remember && window.SavePrefs();
+        };
+        window.FullscreenToggled += on =>
+        {
+            video.Mode = on ? Velmora.Game.frontend.WindowMode.Borderless : Velmora.Game.frontend.WindowMode.Windowed;
+            window.Prefs.FromVideo(video);
+        };
+        // A mode other than the borderless one the window opened in.
+        if (video.Mode == Velmora.Game.frontend.WindowMode.Fullscreen) window.ApplyVideo(video.Mode, video.Width, video.Height, video.VSync);
     }
 }

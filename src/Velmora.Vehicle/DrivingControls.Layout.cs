@@ -18,6 +18,7 @@ public partial class DrivingControls
     JoystickControl? joystick;
     RectTransform? tiltMarker;
     Slider? lever;
+    CanvasGroup? visibility;
 
     /// <summary>The gear lever slider (0 top: drive, 0.5 park, 1 bottom: reverse).</summary>
     public Slider? Lever => lever;
@@ -57,6 +58,8 @@ public partial class DrivingControls
             GameObject.AddComponent<Canvas>();
         }
         var root = UiBuilder.Element(Transform, "Controls").Fill();
+        // Fades the whole set out while the keyboard or a pad drives (hidden, it still takes a press).
+        visibility = root.GameObject.AddComponent<CanvasGroup>();
         var bottomLeft = Vector2.Zero;
         var bottomRight = new Vector2(1f, 0f);
 

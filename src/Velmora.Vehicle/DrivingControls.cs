@@ -24,6 +24,12 @@ public partial class DrivingControls : Component
 
     public int controlType;
 
+    /// <summary>Saved int: 1 keeps the on-screen controls up whatever device was used last (Controls panel).</summary>
+    public const string AlwaysShowKey = "touch_controls_always";
+
+    /// <summary>Shows the on-screen controls with any device (set from the saved "touch_controls_always").</summary>
+    public bool alwaysShow;
+
     /// <summary>The car the gear lever works; the scene's player car when not set.</summary>
     public CarController? playerCar;
 
@@ -46,6 +52,36 @@ public partial class DrivingControls : Component
             }
             return onScreen;
         }
+    }
+
+    /// <summary>The on-screen pedals, steering, buttons and lever are up: the pointer was the device used last, or
+    /// the player keeps them up. Hidden ones still take a press (which makes the pointer the last device).</summary>
+    public bool OnScreenShown { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="OnScreenShown"/> changes.</summary>
+    public event Action<bool>? OnScreenShownChanged;
+
+    /// <summary>Keeps the on-screen controls up with every device, or lets them follow the device; saved.</summary>
+    public void SetAlwaysShow(bool on)
+    {
+        alwaysShow = on;
+        Engine.Store.SetInt(AlwaysShowKey, on ? 1 : 0);
+        ApplyShown();
+    }
+
+    /// <summary>Shown or hidden from the device used last and the player's choice.</summary>
+    void ApplyShown()
+    {
+        var input = Engine.GetSystem<InputSystem>();
+        bool shown = alwaysShow || (input != null && input.LastDevice == InputDevice.Pointer);
+        if (visibility != null && !visibility.IsDestroyed)
+        {
+            float a = shown ? 1f : 0f;
+            if (visibility.Alpha != a) visibility.Alpha = a;
+        }
+        if (shown == OnScreenShown) return;
+        OnScreenShown = shown;
+        OnScreenShownChanged?.Invoke(shown);
     }
 
     /// <summary>Steering sensitivity from the saved "sen_value" (0.1..1, 0.5 when never set).</summary>
@@ -118,9 +154,11 @@ public partial class DrivingControls : Component
     protected override void Awake()
     {
         if (Engine.Store.HasKey("control_type")) controlType = Engine.Store.GetInt("control_type", controlType);
+        if (Engine.Store.HasKey(AlwaysShowKey)) alwaysShow = Engine.Store.GetInt(AlwaysShowKey, 0) == 1;
         Build();
         ShowScheme();
         ReadSensitivity();
+        ApplyShown();
     }
 
     protected override void OnEnable()
@@ -132,6 +170,7 @@ public partial class DrivingControls : Component
 
     protected override void Update()
     {
+        ApplyShown();
         sensitivityTimer -= Engine.Time.UnscaledDeltaTime;
         if (sensitivityTimer <= 0f) ReadSensitivity();
 

@@ -21,7 +21,7 @@ public static class PlayerDriving
         {
             result.Throttle = input.Axis(InputAction.Throttle);
             result.Brake = input.Axis(InputAction.Brake);
-            result.Steer = input.AxisPair(InputAction.SteerLeft, InputAction.SteerRight);
+            result.Steer = DeviceSteer(input.Bindings, input.State);
             result.Handbrake = input.Axis(InputAction.Handbrake);
             result.Nitrous = input.Held(InputAction.Nitrous);
         }
@@ -31,7 +31,7 @@ public static class PlayerDriving
             var s = controls.OnScreen;
             result.Throttle = MathF.Max(result.Throttle, s.Throttle);
             result.Brake = MathF.Max(result.Brake, s.Brake);
-            result.Steer += s.Steer;
+            result.Steer += input != null ? input.Bindings.Tuning(InputDevice.Pointer).Filter(s.Steer) : s.Steer;
             result.Handbrake = MathF.Max(result.Handbrake, s.Handbrake);
             result.Nitrous |= s.Nitrous;
             sensitivity = controls.Sensitivity;
@@ -39,6 +39,15 @@ public static class PlayerDriving
         result.Steer = Math.Clamp(result.Steer * SteerGain(sensitivity), -1f, 1f);
         _ = dt;
         return result;
+    }
+
+    /// <summary>Steering from the keyboard and the pads, each through its own sensitivity (the pads' deadzone is
+    /// already in their values); the stronger of the two steers.</summary>
+    public static float DeviceSteer(InputBindings b, InputState s)
+    {
+        float key = b.RawSteer(s, InputDevice.Keyboard) * b.Tuning(InputDevice.Keyboard).Sensitivity;
+        float pad = b.RawSteer(s, InputDevice.Gamepad) * b.Tuning(InputDevice.Gamepad).Sensitivity;
+        return Math.Clamp(MathF.Abs(key) >= MathF.Abs(pad) ? key : pad, -1f, 1f);
     }
 
     /// <summary>How strongly steering input turns the wheels: 1 at the default sensitivity 0.5, 0.68 at 0.1, 1.4 at 1.</summary>

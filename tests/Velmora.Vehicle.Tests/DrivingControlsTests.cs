@@ -304,3 +304,54 @@ public class DrivingControlsTests
         Assert.Equal(-fullLeft, rig.Car.steerInput, 2);
     }
 }
+
+[Collection("Vehicle hooks")]
+public class OnScreenControlsFollowTheDeviceTests
+{
+    static float Alpha(DrivingControls c) => c.GameObject.Transform.Find("Controls")!.GameObject.GetComponent<CanvasGroup>()!.Alpha;
+
+    [Fact]
+    public void TheyShowWhileThePointerIsInUseAndGiveWayToKeys()
+    {
+        using var rig = new PlayerRig();
+        var c = rig.Controls;
+        Assert.False(c.OnScreenShown);                        // the keyboard is the first device
+        Assert.Equal(0f, Alpha(c));
+        rig.Script.MovePointer(new Vector2(600f, 300f));
+        rig.Script.MovePointer(new Vector2(620f, 310f));
+        rig.Script.MovePointer(new Vector2(640f, 320f));
+        rig.World.Frames(4);
+        Assert.True(c.OnScreenShown);
+        Assert.Equal(1f, Alpha(c));
+        rig.Script.Press(Key.Up);
+        rig.World.Frames(2);
+        Assert.False(c.OnScreenShown);
+        Assert.Equal(InputDevice.Keyboard, rig.World.Engine.GetSystem<InputSystem>()!.LastDevice);
+    }
+
+    [Fact]
+    public void AHiddenPedalStillTakesAPressAndComesUpUnderIt()
+    {
+        using var rig = new PlayerRig();
+        var c = rig.Controls;
+        c.SetMobileController(0);
+        Assert.False(c.OnScreenShown);
+        rig.Script.Drag(PlayerRig.Centre(c.GasButton!), PlayerRig.Centre(c.GasButton!) + new Vector2(1f, 0f), 20);
+        rig.World.Frames(5);
+        Assert.True(c.GasButton!.IsHeld);
+        Assert.True(c.OnScreenShown);
+        Assert.Equal(1f, c.OnScreen.Throttle);
+    }
+
+    [Fact]
+    public void KeptUpTheyStayWithTheKeyboardAndTheChoiceIsSaved()
+    {
+        using var rig = new PlayerRig();
+        var c = rig.Controls;
+        c.SetAlwaysShow(true);
+        rig.Script.Press(Key.W);
+        rig.World.Frames(2);
+        Assert.True(c.OnScreenShown);
+        Assert.Equal(1, rig.World.Engine.Store.GetInt(DrivingControls.AlwaysShowKey));
+    }
+}

@@ -124,6 +124,9 @@ public sealed class WindowDriveTests
         var chase = engine.FindWithTag(ChaseCamera.CameraTag)!.GetComponent<ChaseCamera>()!;
         var controls = DrivingControls.Find(engine)!;
         controls.SetMobileController(0);
+        // The on-screen controls follow the device used last; this drive uses keys and still checks them drawn,
+        // so they are kept up as the player can choose to.
+        controls.SetAlwaysShow(true);
 
         string Shot(string name, int frames)
         {

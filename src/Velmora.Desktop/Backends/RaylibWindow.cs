@@ -42,19 +42,29 @@ public sealed class RaylibWindow : IDisposable
     readonly string configFolder;
     int windowedWidth, windowedHeight;
     System.Numerics.Vector2 windowedPosition;
-    bool fullscreen;
+    bool fullscreen, exclusive;
+    bool vsync;
     string? pendingScreenshot;
     int appliedFps = int.MinValue;
     bool disposed;
 
-    RaylibWindow(Settings s, string folder, bool startFullscreen)
+    RaylibWindow(Settings s, string folder, bool startFullscreen, WindowPrefs prefs)
     {
         settings = s;
         configFolder = folder;
+        Prefs = prefs;
+        vsync = s.VSync;
         windowedWidth = Raylib.GetScreenWidth();
         windowedHeight = Raylib.GetScreenHeight();
         if (startFullscreen) ToggleFullscreen();
     }
+
+    /// <summary>What window.json held at the start (or the defaults), kept up to date with the window and the
+    /// video settings; written whole each time it is saved.</summary>
+    public WindowPrefs Prefs { get; }
+
+    /// <summary>Raised when F11 or Alt+Enter switched borderless fullscreen on or off.</summary>
+    public event Action<bool>? FullscreenToggled;
 
     /// <summary>The open window, if any.</summary>
     public static RaylibWindow? Current => open;
@@ -98,10 +108,18 @@ public sealed class RaylibWindow : IDisposable
         var folder = s.ConfigFolder ?? WindowPrefs.DefaultFolder();
         int w = Math.Max(320, s.Width), h = Math.Max(200, s.Height);
         bool fs = s.Fullscreen;
+        WindowPrefs? remembered = null;
         if (s.RememberState)
         {
-            var prefs = WindowPrefs.Load(folder);
-            if (prefs != null) { w = prefs.Width; h = prefs.Height; fs = prefs.Fullscreen; }
+            remembered = WindowPrefs.Load(folder);
+            if (remembered != null)
+            {
+                w = remembered.Width;
+                h = remembered.Height;
+                fs = remembered.Mode == null ? remembered.Fullscreen : !string.Equals(remembered.Mode, "Windowed", StringComparison.OrdinalIgnoreCase);
+                // Vsync is the player's once the video settings were saved (they write the mode).
+                if (remembered.Mode != null) s.VSync = remembered.VSync;
+            }
         }
 
         var flags = (RL.ConfigFlags)0;
@@ -129,7 +147,7 @@ public sealed class RaylibWindow : IDisposable
         if ((fitW, fitH) != (openW, openH)) Raylib.SetWindowSize(fitW, fitH);
         Raylib.SetExitKey(RL.KeyboardKey.Null);   // Esc belongs to the game
         contextGeneration++;
-        open = new RaylibWindow(s, folder, fs);
+        open = new RaylibWindow(s, folder, fs, remembered ?? new WindowPrefs { Width = w, Height = h, Fullscreen = fs });
         open.ApplyTargetFrameRate(s.TargetFrameRate);
         Log.Info("Window opened at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (fs ? " (fullscreen)" : ""));
         return open;
@@ -214,7 +232,13 @@ public sealed class RaylibWindow : IDisposable
             bool alt = Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
             toggle = Raylib.IsKeyPressed(RL.KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)));
         }
-        if (toggle) ToggleFullscreen();
+        if (toggle)
+        {
+            if (exclusive) SetExclusive(false);
+            ToggleFullscreen();
+            try { FullscreenToggled?.Invoke(fullscreen); }
+            catch (Exception e) { Log.Exception("Fullscreen handler", e); }
+        }
         screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         screen.IsFullscreen = fullscreen;
@@ -246,12 +270,59 @@ public sealed class RaylibWindow : IDisposable
         catch (Exception e) { Log.Exception("Screenshot handler", e); }
     }
 
-    void SavePrefs()
+    /// <summary>Saves window.json (size, fullscreen state and the video settings); false when it was not written.</summary>
+    public bool SavePrefs()
     {
-        if (!settings.RememberState) return;
-        int w = fullscreen ? windowedWidth : Raylib.GetScreenWidth();
-        int h = fullscreen ? windowedHeight : Raylib.GetScreenHeight();
-        new WindowPrefs { Width = w, Height = h, Fullscreen = fullscreen }.Save(configFolder);
+        if (!settings.RememberState) return false;
+        Prefs.Width = fullscreen || exclusive ? windowedWidth : Raylib.GetScreenWidth();
+        Prefs.Height = fullscreen || exclusive ? windowedHeight : Raylib.GetScreenHeight();
+        Prefs.Fullscreen = fullscreen || exclusive;
+        if (Prefs.Mode != null) Prefs.Mode = exclusive ? "Fullscreen" : fullscreen ? "Borderless" : "Windowed";
+        return Prefs.Save(configFolder);
+    }
+
+    /// <summary>
+    /// Puts the window in a mode at a windowed size and sets vsync: windowed at that size, borderless over the
+    /// monitor, or fullscreen (the monitor switched to that size). Only what changed is touched.
+    /// </summary>
+    public void ApplyVideo(Velmora.Game.frontend.WindowMode mode, int width, int height, bool wantVSync)
+    {
+        if (disposed) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = WindowPrefs.FitToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mode != Velmora.Game.frontend.WindowMode.Fullscreen && exclusive) SetExclusive(false);
+        if (mode == Velmora.Game.frontend.WindowMode.Borderless)
+        {
+            windowedWidth = w;
+            windowedHeight = h;
+            if (!fullscreen) ToggleFullscreen();
+        }
+        else
+        {
+            if (fullscreen) ToggleFullscreen();
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
+            {
+                Raylib.SetWindowSize(w, h);
+                Log.Info("Window size set to " + w + "x" + h);
+            }
+            windowedWidth = w;
+            windowedHeight = h;
+            if (mode == Velmora.Game.frontend.WindowMode.Fullscreen && !exclusive) SetExclusive(true);
+        }
+        if (wantVSync != vsync)
+        {
+            vsync = wantVSync;
+            if (vsync) Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            Log.Info(vsync ? "Vsync on" : "Vsync off");
+        }
+    }
+
+    void SetExclusive(bool on)
+    {
+        if (Raylib.IsWindowFullscreen() != on) Raylib.ToggleFullscreen();
+        exclusive = on;
+        Log.Info(on ? "Fullscreen (exclusive) on" : "Fullscreen (exclusive) off");
     }
 
     /// <summary>Remembers the size and state, frees the GPU objects and closes the window.</summary>

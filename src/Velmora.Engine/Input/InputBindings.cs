@@ -126,6 +126,7 @@ public sealed partial class InputBindings
     public void ResetToDefaults()
     {
         for (int i = 0; i < ActionCount; i++) table[i] = Defaults((InputAction)i);
+        for (int d = 0; d < tuning.Length; d++) tuning[d] = DeviceTuning.ShippedFor((InputDevice)d);
         Changed?.Invoke();
     }
 
@@ -140,6 +141,7 @@ public sealed partial class InputBindings
     {
         var c = new InputBindings { pressThreshold = pressThreshold };
         for (int i = 0; i < ActionCount; i++) c.table[i] = (InputBinding[])table[i].Clone();
+        Array.Copy(tuning, c.tuning, tuning.Length);
         return c;
     }
 

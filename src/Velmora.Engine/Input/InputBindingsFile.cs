@@ -57,6 +57,21 @@ public sealed partial class InputBindings
             if (root.TryGetProperty("pressThreshold", out var th) && th.ValueKind == JsonValueKind.Number && th.TryGetSingle(out var t))
                 result.PressThreshold = t;
 
+            if (root.TryGetProperty("devices", out var devices) && devices.ValueKind == JsonValueKind.Object)
+                foreach (var dev in devices.EnumerateObject())
+                {
+                    if (!Enum.TryParse(dev.Name, true, out InputDevice d) || !Enum.IsDefined(d) || char.IsDigit(dev.Name[0]) || dev.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Warning("Input bindings " + origin + ": device '" + dev.Name + "' not understood; skipped");
+                        continue;
+                    }
+                    var tu = result.tuning[(int)d];
+                    float dz = tu.Deadzone, sens = tu.Sensitivity;
+                    if (dev.Value.TryGetProperty("deadzone", out var z) && z.ValueKind == JsonValueKind.Number && z.TryGetSingle(out var zv)) dz = zv;
+                    if (dev.Value.TryGetProperty("sensitivity", out var se) && se.ValueKind == JsonValueKind.Number && se.TryGetSingle(out var sv)) sens = sv;
+                    result.tuning[(int)d] = new DeviceTuning(dz, sens).Clamped();
+                }
+
             foreach (var prop in actions.EnumerateObject())
             {
                 if (!Enum.TryParse(prop.Name, false, out InputAction action) || !IsAction(action) || char.IsDigit(prop.Name[0]))
@@ -96,6 +111,15 @@ public sealed partial class InputBindings
                 w.WriteStartArray(((InputAction)i).ToString());
                 foreach (var b in table[i]) w.WriteStringValue(b.ToString());
                 w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("devices");
+            for (var d = InputDevice.Keyboard; d <= InputDevice.Pointer; d++)
+            {
+                w.WriteStartObject(d.ToString());
+                w.WriteNumber("deadzone", tuning[(int)d].Deadzone);
+                w.WriteNumber("sensitivity", tuning[(int)d].Sensitivity);
+                w.WriteEndObject();
             }
             w.WriteEndObject();
             w.WriteEndObject();

@@ -31,6 +31,9 @@ public enum PadButton
 /// </summary>
 public enum PadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
 
+/// <summary>The kinds of device the player drives with; the screen follows the one used last.</summary>
+public enum InputDevice { Keyboard = 0, Gamepad, Pointer }
+
 /// <summary>
 /// The input of one frame: keys, the pointer and gamepads, filled once per frame by the input source
 /// (the window's devices, or a script in headless runs) and queried by components.
@@ -67,6 +70,50 @@ public sealed class InputState
     public float Wheel { get; set; }
     public bool WindowFocused { get; set; } = true;
     Vector2 lastPointer;
+    bool pointerKnown, movedLastFrame;
+
+    /// <summary>The device the player touched last: a key, a pad button or stick, or the pointer (a button, the
+    /// wheel, or moves of <see cref="PointerMoveThreshold"/> pixels in two frames running). The keyboard until anything else is used.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
+
+    /// <summary>Raised when <see cref="LastDevice"/> changes (from <see cref="UpdateLastDevice"/>).</summary>
+    public event Action<InputDevice>? LastDeviceChanged;
+
+    /// <summary>A pointer move shorter than this (pixels in one frame) is jitter, not the player's hand.</summary>
+    public const float PointerMoveThreshold = 3f;
+
+    /// <summary>Decides <see cref="LastDevice"/> from what this frame pressed or moved; the input system calls it
+    /// after the sources wrote the frame. A frame that uses several devices keeps the current one if it is among
+    /// them, else picks keyboard, then pad, then pointer.</summary>
+    public void UpdateLastDevice()
+    {
+        bool key = AnyKeyDown;
+        bool pad = false;
+        for (int p = 0; p < MaxPads && !pad; p++)
+        {
+            if (!padConnected[p]) continue;
+            for (int b = 0; b < (int)PadButton.Count; b++)
+                if (this.pad[p, b] && !prevPad[p, b]) { pad = true; break; }
+            for (int a = 0; a < (int)PadAxis.Count && !pad; a++)
+                if (MathF.Abs(GetPadAxis(p, (PadAxis)a)) >= 0.5f && MathF.Abs(GetPadAxisLastFrame(p, (PadAxis)a)) < 0.5f) pad = true;
+        }
+        bool point = false;
+        for (int b = 0; b < pointer.Length; b++) if (pointer[b] && !prevPointer[b]) point = true;
+        if (Wheel != 0f) point = true;
+        // The first reading of the pointer is where it happens to be, not a move; and a single jump is the window
+        // being placed or moved under a still pointer: a hand moves it over two frames in a row at least.
+        bool moved = pointerKnown && WindowFocused && (PointerPosition - lastPointer).Length() >= PointerMoveThreshold;
+        if (moved && movedLastFrame) point = true;
+        movedLastFrame = moved;
+        pointerKnown = true;
+
+        var now = LastDevice;
+        bool keepsCurrent = now switch { InputDevice.Keyboard => key, InputDevice.Gamepad => pad, _ => point };
+        if (keepsCurrent || !(key || pad || point)) return;
+        var next = key ? InputDevice.Keyboard : pad ? InputDevice.Gamepad : InputDevice.Pointer;
+        LastDevice = next;
+        LastDeviceChanged?.Invoke(next);
+    }
 
     /// <summary>Called by the source at the start of each frame before it writes the new state.</summary>
     public void BeginFrame()

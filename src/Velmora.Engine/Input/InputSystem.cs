@@ -55,12 +55,19 @@ public sealed class InputSystem : EngineSystem
     protected internal override void BeginFrame()
     {
         State.BeginFrame();
+        State.Deadzone = bindings.Tuning(InputDevice.Gamepad).Deadzone;
         for (int i = 0; i < sources.Count; i++)
         {
             try { sources[i].Poll(State); }
             catch (Exception e) { Log.Exception(sources[i].GetType().Name + ".Poll", e); }
         }
+        var before = State.LastDevice;
+        State.UpdateLastDevice();
+        if (State.LastDevice != before) Log.Info("Input: the " + State.LastDevice.ToString().ToLowerInvariant() + " is now the device in use");
     }
+
+    /// <summary>The device the player used last (see <see cref="InputState.LastDevice"/>).</summary>
+    public InputDevice LastDevice => State.LastDevice;
 
     public float Axis(InputAction action) => bindings.Axis(State, action);
     public bool Held(InputAction action) => bindings.Held(State, action);

@@ -4,7 +4,7 @@ using Velmora.Engine.Input;
 
 namespace Velmora.Game.Hosting;
 
-public enum ScriptActionKind { Click, Press, Key, Hold, Slider, Autopilot, Screenshot, Quit }
+public enum ScriptActionKind { Click, Press, Key, Hold, Slider, Autopilot, Screenshot, Quit, Mouse, Pad }
 
 /// <summary>One line of an input script: when it fires and what it does.</summary>
 public sealed record ScriptLine(int LineNumber, long Frame, string? SceneName, ScriptActionKind Kind, string Argument, Key Key = Key.None, int Count = 0, float Value = 0f, bool Flag = false)
@@ -130,6 +130,23 @@ public static class InputScriptParser
                     return null;
                 }
                 return new ScriptLine(n, frame, scene, ScriptActionKind.Slider, Unquote(args[0]), Value: value);
+            case "pad":
+                // Presses a button of pad 0 for one frame (the pad counts as connected from then on).
+                if (args.Count != 1 || char.IsDigit(args[0][0]) || !Enum.TryParse<PadButton>(args[0], true, out var pb) || pb < 0 || pb >= PadButton.Count)
+                {
+                    error = "pad needs a button name (A, B, X, Y, LeftBumper, Start, DPadUp, ...)";
+                    return null;
+                }
+                return new ScriptLine(n, frame, scene, ScriptActionKind.Pad, args[0], Count: (int)pb);
+            case "mouse":
+                // Moves the pointer to X,Y (window pixels) over a few frames, as a hand on the mouse would.
+                if (args.Count != 2 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var mx)
+                    || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var my) || mx > 16384 || my > 16384)
+                {
+                    error = "mouse needs x and y in pixels";
+                    return null;
+                }
+                return new ScriptLine(n, frame, scene, ScriptActionKind.Mouse, args[0] + "," + args[1], Count: mx, Value: my);
             case "autopilot":
                 if (args.Count != 1 || (args[0] != "on" && args[0] != "off")) { error = "autopilot needs on or off"; return null; }
                 return new ScriptLine(n, frame, scene, ScriptActionKind.Autopilot, args[0], Flag: args[0] == "on");
@@ -217,6 +234,12 @@ public sealed class InputScriptRunner : IInputSource
                 break;
             case ScriptActionKind.Hold:
                 keys.Hold(line.Key, line.Count);
+                break;
+            case ScriptActionKind.Pad:
+                keys.PressButton((PadButton)line.Count);
+                break;
+            case ScriptActionKind.Mouse:
+                for (int i = 3; i >= 0; i--) keys.MovePointer(new System.Numerics.Vector2(line.Count - i * 12f, line.Value - i * 6f));
                 break;
             case ScriptActionKind.Click:
                 if (!targets.Click(line.Argument)) Log.Warning("Script line " + line.LineNumber + ": nothing to click at '" + line.Argument + "'");

@@ -53,7 +53,8 @@ public static class MenuEffects
     public static GameObject NewBadge(Transform card)
     {
         var holder = UiBuilder.Element(card, NewBadgeName);
-        holder.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(64f, 26f));
+        // A sticker on the card's top edge, clear of the card's own lines.
+        holder.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 7f), new Vector2(64f, 24f));
         var badge = UiBuilder.Image(holder.Transform, "Badge", MenuStyle.OnAccent, MenuStyle.RoundedSmall);
         badge.RaycastTarget = false;
         badge.RectTransform.Stretch();

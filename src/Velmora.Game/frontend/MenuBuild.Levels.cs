@@ -61,14 +61,32 @@ public static partial class MenuBuild
                 open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
                 var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
                 number.Color = MenuStyle.Accent;
-                number.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(0f, 14f), new Vector2(-12f, -40f));
-                MenuStyle.Label(open.Transform, "Caption", "LEVEL", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Bottom);
+                number.FontSize = 44;
+                number.RectTransform.Place(Top, new Vector2(0f, -36f), new Vector2(150f, 54f), Top);
+                // What the level is: kind (badge and line), environment, laps or bay; then the best run.
+                var entry = LevelTiles.Entry(level);
+                var kindLine = MenuStyle.Label(open.Transform, "Caption", entry != null ? LevelTiles.KindLine(entry) : "LEVEL", MenuStyle.Small, Top, new Vector2(14f, -8f), new Vector2(124f, 24f), TextAnchor.MiddleLeft, MenuStyle.MutedText, bold: true, pivot: Top);
+                kindLine.Wrap = false;
+                var badge = UiBuilder.Image(open.Transform, "Kind", MenuStyle.Accent, MenuStyle.RoundedSmall);
+                badge.RaycastTarget = false;
+                badge.RectTransform.Place(TopLeft, new Vector2(8f, -8f), new Vector2(24f, 24f), TopLeft);
+                MenuStyle.Label(badge.Transform, "Letter", entry != null ? LevelTiles.Badge(entry.Kind) : "", MenuStyle.Small, Centre, Vector2.Zero, new Vector2(24f, 24f), TextAnchor.MiddleCenter, MenuStyle.OnAccent, bold: true);
+                var env = MenuStyle.Label(open.Transform, "Environment", entry != null ? LevelTiles.EnvironmentName(entry) : "", MenuStyle.Small, Top, new Vector2(0f, -92f), new Vector2(156f, 22f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+                env.Wrap = false;
+                var best = MenuStyle.Label(open.Transform, "Best", "", MenuStyle.Small, Top, new Vector2(0f, -116f), new Vector2(156f, 22f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+                best.Wrap = false;
+                var stars = MenuStyle.Label(open.Transform, "Stars", "", 24f, Bottom, new Vector2(0f, 10f), new Vector2(150f, 34f), TextAnchor.MiddleCenter, MenuStyle.Accent, pivot: Bottom);
+                int tileLevel = level;
+                open.GameObject.AddComponent<level_tile_info>(t => { t.level = tileLevel; t.best = best; t.stars = stars; t.kind = kindLine; t.env = env; t.badge = badge; });
                 effects.MenuEffects.NewBadge(open.Transform);
                 open.GameObject.AddComponent<newest_level_look>();
 
                 var shut = MenuStyle.Panel(row.Transform, "Level " + level + " locked", new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), MenuStyle.LockedColor, Centre);
-                MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, Centre, new Vector2(0f, 14f), new Vector2(150f, 70f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true);
-                var lockedCaption = MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Caption, Bottom, new Vector2(0f, 22f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), pivot: Bottom);
+                MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 44f, Top, new Vector2(0f, -36f), new Vector2(150f, 54f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true, pivot: Top);
+                var lockedCaption = MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Small, Top, new Vector2(0f, -8f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), bold: true, pivot: Top);
+                // What opens it: each level opens when the one before it is won.
+                var opens = MenuStyle.Label(shut.Transform, "Opens", level == 1 ? "" : "Win level " + (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " to open", MenuStyle.Small, Bottom, new Vector2(0f, 12f), new Vector2(150f, 44f), TextAnchor.MiddleCenter, new Color(0.62f, 0.64f, 0.68f), pivot: Bottom);
+                opens.Wrap = true;
                 shut.GameObject.AddComponent<effects.recursive_call>(r => r.Object.Add(lockedCaption.GameObject));
                 locks.unlocked_levels.Add(open.GameObject);
                 locks.locked_levels.Add(shut.GameObject);

@@ -88,10 +88,10 @@ public static partial class MenuBuild
         var screen = MenuStyle.Screen(canvas, "Settings Panel", dim: true);
         screen.GameObject.AddComponent<settingStatus>();
         MenuStyle.Header(screen.Transform, "Settings", m.back_of_setting_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -20f), new Vector2(700f, 340f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(700f, 520f));
         var on = MenuStyle.Rounded;
         var off = Sprite.RoundedRect(14f, "menu-off");
-        float y = 100f;
+        float y = 190f;
         void Row(string name, string label, Func<Transform, settings_slider> slider, bool? music)
         {
             var row = MenuStyle.Box(card.Transform, name, Centre, new Vector2(0f, y), new Vector2(620f, 70f));
@@ -116,9 +116,13 @@ public static partial class MenuBuild
             }
             y -= 100f;
         }
+        Row("Master", "Master volume", r => r.GameObject.AddComponent<master_volume_value>(), null);
         Row("Music", "Music", r => r.GameObject.AddComponent<music_senstivity_value>(), true);
         Row("Sound", "Sound", r => r.GameObject.AddComponent<sound_senstivity_value>(), false);
         Row("Sensitivity", "Steering sensitivity", r => r.GameObject.AddComponent<sensitivity_value>(), null);
+        // Window, vsync, frame cap, interface size and picture quality on a screen of their own.
+        var video = VideoPanel(canvas, () => screen.GameObject);
+        MenuStyle.Secondary(card.Transform, "Video", "Video settings", () => Open(screen.GameObject, video), Centre, new Vector2(0f, y + 10f), new Vector2(620f, 56f), MenuStyle.Body);
         effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
@@ -138,18 +142,22 @@ public static partial class MenuBuild
         for (int i = 0; i < 4; i++)
         {
             int scheme = i;
-            var b = MenuStyle.Secondary(card.Transform, "Scheme " + i, names[i], () => m.controlsInSettings(scheme), Top, new Vector2(0f, -86f - i * 88f), new Vector2(640f, 76f), MenuStyle.Body, Top);
+            var b = MenuStyle.Secondary(card.Transform, "Scheme " + i, names[i], () => m.controlsInSettings(scheme), Top, new Vector2(0f, -80f - i * 76f), new Vector2(640f, 68f), MenuStyle.Body, Top);
             var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
             label.Alignment = TextAnchor.UpperLeft;
             label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-6f, -6f), new Vector2(-60f, -20f));
-            MenuStyle.Label(b.Transform, "Note", notes[i], MenuStyle.Small, new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(520f, 22f), color: MenuStyle.MutedText, pivot: Vector2.Zero);
+            MenuStyle.Label(b.Transform, "Note", notes[i], MenuStyle.Small, new Vector2(0f, 0f), new Vector2(24f, 6f), new Vector2(520f, 22f), color: MenuStyle.MutedText, pivot: Vector2.Zero);
             var tick = MenuStyle.Label(b.Transform, "Tick", "\u2713", 34f, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: new Vector2(1f, 0.5f));
             tick.GameObject.SetActive(false);
             m.control_Ticks.Add(tick.GameObject);
         }
         // The driving keys beyond the pedals, as the player's bindings have them.
-        MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
-            MenuStyle.Caption, Top, new Vector2(0f, -438f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+        var keys = MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
+            MenuStyle.Caption, Top, new Vector2(0f, -384f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+        screen.GameObject.AddComponent<controls_keys_line>(k => k.label = keys);
+        // Every action's key and pad control, the deadzones and sensitivities, and the on-screen controls' choice.
+        var bindings = BindingsPanel(canvas, () => screen.GameObject);
+        MenuStyle.Primary(card.Transform, "Rebind", "Keys, gamepad and on-screen controls", () => Open(screen.GameObject, bindings), Top, new Vector2(0f, -434f), new Vector2(640f, 52f), MenuStyle.Body, Top);
         effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;

@@ -17,6 +17,10 @@ public static class PrefKeys
     public const string music_value = "music_value";
     public const string sound_value = "sound_value";
     public const string sen_value = "sen_value";
+    /// <summary>Float 0..1, 1 when missing: the master volume, scaling music and sound.</summary>
+    public const string master_value = "master_value";
+    /// <summary>Int, 1: the on-screen driving controls stay up with every device (else they follow the pointer).</summary>
+    public const string touch_controls_always = Velmora.Vehicle.DrivingControls.AlwaysShowKey;
     public const string control_type = "control_type";
     public const string language_selected = "language_selected";
 
@@ -68,6 +72,12 @@ public static class PrefKeys
 
     /// <summary>"weapon_" + item + "_" + stat: upgrade level of one stat ("clipsize", "damage", "zoom").</summary>
     public static string weapon_stat(int item, string stat) => "weapon_" + item + "_" + stat;
+
+    /// <summary>"level_best_time_" + n: float, the fastest won run of level n in seconds (missing until won).</summary>
+    public static string level_best_time(int level) => "level_best_time_" + level;
+
+    /// <summary>"level_stars_" + n: int 0..3, the most stars earned on level n.</summary>
+    public static string level_stars(int level) => "level_stars_" + level;
 
     /// <summary>"level_no_" + n + "_fail_count": failures of level n (1 to 5).</summary>
     public static string level_fail_count(int level) => "level_no_" + level + "_fail_count";

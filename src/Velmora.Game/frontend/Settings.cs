@@ -18,6 +18,8 @@ public abstract class settings_slider : Component
     protected abstract string Key { get; }
     protected virtual float Min => 0f;
     protected virtual float Max => 1f;
+    /// <summary>The value stored when the key is missing.</summary>
+    protected virtual float DefaultValue => 0.5f;
     protected virtual void Mirror(float v) { }
 
     protected override void Awake()
@@ -37,7 +39,7 @@ public abstract class settings_slider : Component
         var s = Engine.Store;
         float v;
         if (s.HasKey(Key)) v = s.GetFloat(Key);
-        else { v = 0.5f; s.SetFloat(Key, v); }
+        else { v = DefaultValue; s.SetFloat(Key, v); }
         sen_slider?.SetValueWithoutNotify(v);
         sen_slider?.UpdateVisuals();
         Mirror(v);
@@ -145,6 +147,9 @@ public sealed class audiopause : Component
         source ??= GetComponent<AudioSource>();
         float v = Engine.Store.GetFloat(isMusic ? PrefKeys.music_value : PrefKeys.sound_value);
         if (source != null) source.Volume = v;
+        // The master volume scales music and effects together (1 when never set).
+        var master = Engine.Store.HasKey(PrefKeys.master_value) ? Engine.Store.GetFloat(PrefKeys.master_value) : 1f;
+        AudioSystem.Of(Engine).MasterVolume = float.IsFinite(master) ? Math.Clamp(master, 0f, 1f) : 1f;
         if (isMusic) GameManager1.music_volume = v;
         else GameManager1.sound_volume = v;
     }

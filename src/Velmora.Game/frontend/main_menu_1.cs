@@ -45,7 +45,7 @@ public sealed class main_menu_1 : Component
     protected override void Awake()
     {
         game_data.is_game_end = false;
-        Engine.Time.TargetFrameRate = 60;
+        Engine.Time.TargetFrameRate = VideoSettings.For(Engine).FrameCap;   // 60 unless the player set another cap
     }
 
     protected override void Start()

@@ -45,9 +45,9 @@ public static partial class HudBuilder
     }
 
     /// <summary>The pause card's key line, from the player's bindings.</summary>
-    internal static string PauseHint(Engine.Input.InputBindings keys)
+    internal static string PauseHint(Engine.Input.InputBindings keys, Engine.Input.InputDevice device = Engine.Input.InputDevice.Keyboard)
     {
-        string K(Engine.Input.InputAction a) => HudKeys.KeyName(keys, a);
+        string K(Engine.Input.InputAction a) => HudKeys.Label(keys, a, device);
         return K(Engine.Input.InputAction.Pause) + "  resume      " + K(Engine.Input.InputAction.Restart) + "  restart      "
             + K(Engine.Input.InputAction.CameraToggle) + "  top view";
     }
@@ -79,6 +79,8 @@ public static partial class HudBuilder
         var (time, timeValue) = Tile(tiles, "Time", "TIME", "0:0");
         time.SizeDelta = new System.Numerics.Vector2(226f, 130f);
         gui.timeTaken = timeValue;
+        // The results card: every car's place, time, best lap and gap (or the time and strikes of a car park).
+        HudResultsTable.Build(c, "Results", 700f, gui, column);
 
         var video = Button(c, "Double Coins", "DOUBLE COINS WITH A VIDEO", null, primary: true, fontSize: 22f);
         video.Root.SizeDelta = new System.Numerics.Vector2(480f, 60f);
@@ -168,6 +170,7 @@ public static partial class HudBuilder
         column.rows.Add(tile);
         gui.fail_Position = value;
         display.failPlaceTile = tile.GameObject;
+        HudResultsTable.Build(c, "Results", 552f, gui, column);
         var tip = FitLabel(c, "Tip", "", 20, 14, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         tip.RectTransform.SizeDelta = new System.Numerics.Vector2(540f, 30f);
         tip.GameObject.SetActive(false);

@@ -49,6 +49,8 @@ public static partial class HudBuilder
         // Scaled by the screen's height: on screens narrower than 16:9 (4:3, 5:4) the type keeps its size against
         // the screen and the canvas is narrower in units instead.
         canvas.GameObject.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1f);
+        // The interface size of the video settings.
+        canvas.GameObject.AddComponent<frontend.ui_scale_follower>();
         var root = canvas.GameObject;
         root.Tag = GameTags.InGameGui;
         var gui = root.AddComponent<InGameGUI>();
@@ -90,6 +92,8 @@ public static partial class HudBuilder
         var running = UiBuilder.Element(canvas, "Running").Stretch();
         display.running = running.GameObject;
         var t = running.Transform;
+        // Opponents' names over their cars, under everything else of the running HUD.
+        HudDriverNames.Build(t, race.CarStatus.MaxNameTags);
 
         // Clock and laps (or the parking hits), top left.
         var clock = Box(t, "Clock", HudTheme.Panel);
@@ -170,6 +174,8 @@ public static partial class HudBuilder
         Label(speedo.Transform, "Unit", "km/h", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 32f, 110f, 22f);
 
         BuildParkingView(root: display.GameObject, t, display);
+        // Key or button prompts in the pedals' corner while the keyboard or a pad drives.
+        display.prompts = HudPrompts.Build(t);
 
         // The HUD control set, shown when the race starts: nitrous and consumables.
         var controls = UiBuilder.Element(t, "Controls").Stretch();
@@ -253,7 +259,9 @@ public static partial class HudBuilder
             var tile = Box(panel.Transform, "Gear " + marks[i].Mark, HudTheme.Secondary, 12f);
             tile.RectTransform.TopLeft(12f, 30f + i * 62f, 126f, 54f);
             Label(tile.Transform, "Text", marks[i].Mark, 30, TextAnchor.MiddleCenter, bold: true).RectTransform.TopLeft(10f, 0f, 60f, 54f);
-            Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            var key = Label(tile.Transform, "Key", marks[i].Key, 18, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true);
+            key.RectTransform.TopLeft(78f, 0f, 40f, 54f);
+            display.keyLabels.Add((key, i == 0 ? InputAction.GearDrive : i == 1 ? InputAction.GearPark : InputAction.GearReverse));
             tiles[i] = tile;
         }
         display.gearDrive = tiles[0];
@@ -276,7 +284,9 @@ public static partial class HudBuilder
         var b = Button(nos.Transform, "NOS", "NOS", null, fontSize: 32f, shape: Sprite.Circle());
         b.Root.Centered(0f, 0f, 106f, 106f);
         b.Label.RectTransform.Centered(0f, -8f, 90f, 40f);
-        Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true).RectTransform.Centered(0f, 24f, 80f, 18f);
+        var nosKey = Label(b.Background.Transform, "Key", "SHIFT", 14, TextAnchor.MiddleCenter, HudTheme.TextSoft, bold: true);
+        nosKey.RectTransform.Centered(0f, 24f, 80f, 18f);
+        display.keyLabels.Add((nosKey, InputAction.Nitrous));
         b.Background.GameObject.AddComponent<NitrousHold>(h => h.button = b.Button);
         gui.NOS_Button = b.Button;
         return nos;

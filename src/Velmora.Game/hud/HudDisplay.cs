@@ -28,6 +28,8 @@ public sealed class HudDisplay : Component
     public List<(Text? Label, Engine.Input.InputAction Action)> keyLabels = new();
     /// <summary>Fills while the recovery key is held.</summary>
     public Image? recoverFill;
+    /// <summary>Key or button prompts shown instead of the kit's on-screen controls.</summary>
+    public HudPrompts? prompts;
     public GameObject? toast;
     public Text? toastText;
     public Text? mapButtonLabel;
@@ -46,6 +48,7 @@ public sealed class HudDisplay : Component
 
     HudInput? input;
     Engine.Input.InputBindings? shownBindings;
+    Engine.Input.InputDevice shownDevice;
     bool keysDirty;
     GameObject? car;
     CarController? controller;
@@ -155,7 +158,7 @@ public sealed class HudDisplay : Component
         if (keyLabels.Count > 0)
         {
             var bindings = HudKeys.Current(Engine);
-            if (!ReferenceEquals(bindings, shownBindings) || keysDirty) RefreshKeyLabels();
+            if (!ReferenceEquals(bindings, shownBindings) || keysDirty || LabelDevice() != shownDevice) RefreshKeyLabels();
         }
 
         SetCount(airStrikeCount, gui.total_air_strikes);
@@ -183,9 +186,16 @@ public sealed class HudDisplay : Component
             shownBindings = bindings;
         }
         keysDirty = false;
+        shownDevice = LabelDevice();
         foreach (var (label, action) in keyLabels)
-            if (label != null) SetText(label, HudKeys.KeyName(bindings, action));
+            if (label != null) SetText(label, HudKeys.Label(bindings, action, shownDevice));
     }
+
+    /// <summary>The device whose names the chips carry: the pad's after a pad was used, else the keyboard's
+    /// (with the pointer the chips are pressed on screen, and their keys still work).</summary>
+    Velmora.Engine.Input.InputDevice LabelDevice() =>
+        Engine.GetSystem<Velmora.Engine.Input.InputSystem>()?.LastDevice == Velmora.Engine.Input.InputDevice.Gamepad
+            ? Velmora.Engine.Input.InputDevice.Gamepad : Velmora.Engine.Input.InputDevice.Keyboard;
 
     /// <summary>Shows a short line under the top of the screen for a moment.</summary>
     public void ShowToast(string text)
@@ -243,6 +253,7 @@ public sealed class HudDisplay : Component
         standingsPanel?.SetActive(!solo);
         failCounterPanel?.SetActive(kind == LevelType.Parking);
         gearPanel?.SetActive(kind == LevelType.Parking);
+        prompts?.SetParking(kind == LevelType.Parking);
         // In a car park the top view and the gear panel fill the upper left; the message line stands beside them,
         // short of the kit's lever on the right.
         if (kind == LevelType.Parking && toast != null)

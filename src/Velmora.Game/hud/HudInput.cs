@@ -65,7 +65,8 @@ public sealed class HudInput : Component
         if (input == null || gui.IsLeaving) return;
 
         bool focused = input.State.WindowFocused;
-        if (wasFocused && !focused && CanPause) gui.paused_btn_pressed();
+        // Leaving the window pauses the level, unless the player turned that off in the video settings.
+        if (wasFocused && !focused && CanPause && frontend.VideoSettings.For(Engine).PauseOnFocusLoss) gui.paused_btn_pressed();
         wasFocused = focused;
 
         if (input.Pressed(InputAction.Pause))
@@ -136,10 +137,57 @@ public static class HudKeys
         return "";
     }
 
+    /// <summary>The name of the control <paramref name="device"/> gives the action, as a prompt shows it: the first
+    /// key for the keyboard and the pointer (whose buttons are on screen), the first pad button or stick for a pad
+    /// ("A", "RT", "LS ←"); "" when the device has none.</summary>
+    public static string Label(InputBindings bindings, InputAction action, InputDevice device)
+    {
+        if (device != InputDevice.Gamepad) return KeyName(bindings, action);
+        var b = bindings.Primary(action, InputDevice.Gamepad);
+        return b.IsValid ? Name(b) : "";
+    }
+
+    /// <summary>A control's short name: keys as <see cref="Name(Key)"/>, pad buttons "A", "LB", "START", "D\u2191",
+    /// axes "RT", "LT", "LS →", mouse buttons "MOUSE L".</summary>
+    public static string Name(InputBinding b) => b.Kind switch
+    {
+        BindingKind.Key => Name(b.Key),
+        BindingKind.PadButton => b.PadButton switch
+        {
+            PadButton.LeftBumper => "LB",
+            PadButton.RightBumper => "RB",
+            PadButton.LeftStick => "LS",
+            PadButton.RightStick => "RS",
+            PadButton.DPadUp => "D\u2191",
+            PadButton.DPadDown => "D\u2193",
+            PadButton.DPadLeft => "D\u2190",
+            PadButton.DPadRight => "D\u2192",
+            var p => p.ToString().ToUpperInvariant(),
+        },
+        BindingKind.PadAxisPositive or BindingKind.PadAxisNegative => AxisName(b.PadAxis, b.Kind == BindingKind.PadAxisPositive),
+        BindingKind.Pointer => "MOUSE " + b.PointerButton.ToString()[0],
+        _ => "",
+    };
+
+    static string AxisName(PadAxis axis, bool positive) => axis switch
+    {
+        PadAxis.LeftTrigger => "LT",
+        PadAxis.RightTrigger => "RT",
+        PadAxis.LeftX => positive ? "LS \u2192" : "LS \u2190",
+        PadAxis.RightX => positive ? "RS \u2192" : "RS \u2190",
+        PadAxis.LeftY => positive ? "LS \u2191" : "LS \u2193",
+        _ => positive ? "RS \u2191" : "RS \u2193",
+    };
+
     /// <summary>The key's short name in capitals.</summary>
     public static string Name(Key key) => key switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
+        Key.Left => "\u2190",
+        Key.Right => "\u2192",
+        Key.Space => "SPACE",
         Key.Escape => "ESC",
         Key.LeftShift or Key.RightShift => "SHIFT",
         Key.Enter => "ENTER",

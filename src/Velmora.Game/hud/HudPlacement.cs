@@ -111,6 +111,10 @@ public sealed class PauseHintText : Component
 
     protected override void OnEnable()
     {
-        if (label != null && GameEngine.HasCurrent) label.Content = HudBuilder.PauseHint(HudKeys.Current(Engine));
+        if (label == null || !GameEngine.HasCurrent) return;
+        // The pad's buttons after a pad was used, the keys otherwise.
+        var device = Engine.GetSystem<Velmora.Engine.Input.InputSystem>()?.LastDevice == Velmora.Engine.Input.InputDevice.Gamepad
+            ? Velmora.Engine.Input.InputDevice.Gamepad : Velmora.Engine.Input.InputDevice.Keyboard;
+        label.Content = HudBuilder.PauseHint(HudKeys.Current(Engine), device);
     }
 }

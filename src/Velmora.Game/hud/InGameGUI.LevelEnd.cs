@@ -107,6 +107,19 @@ public partial class InGameGUI
         int place = PlaceLabel.IndexOf(label);
         rec.Place = place >= 0 ? place + 1 : null;
         rec.Panel = game_status ? "success" : "fail";
+        if (game_status) KeepBestRun(rec.Place);
+    }
+
+    /// <summary>A won level keeps its best time and the most stars earned, which its level tile shows.</summary>
+    void KeepBestRun(int? place)
+    {
+        if (RaceScene.Starter(Engine)?._is_Career_Game ?? false) return;
+        var kind = Vehicle_LevelScript.Find(Engine)?.Level_Type ?? LevelType.Lap;
+        int strikes = 0;
+        foreach (var s in Engine.FindObjectsOfType<CarStatus>())
+            if (s._is_Player_Car) { strikes = s.parking_Level_Fail_Counter; break; }
+        int level = level_no == 0 ? 1 : level_no;
+        LevelTiles.RecordWin(Engine.Store, level, ElapsedRaceSeconds, LevelTiles.StarsFor(kind, place, strikes));
     }
 
     // ---- Rewarded video, sharing ----

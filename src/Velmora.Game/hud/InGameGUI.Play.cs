@@ -37,7 +37,7 @@ public partial class InGameGUI
 
     protected override void Start()
     {
-        Engine.Time.TargetFrameRate = 60;
+        Engine.Time.TargetFrameRate = VideoSettings.For(Engine).FrameCap;   // 60 unless the player set another cap
         start_time = Engine.Time.Time;
         set_item_values();
         store_script = null;

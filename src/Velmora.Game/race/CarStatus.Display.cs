@@ -11,6 +11,9 @@ public sealed partial class CarStatus
     /// <summary>Height of the car's roof above its origin: the place sign stands just above it.</summary>
     public float RoofHeight = 1.4f;
 
+    /// <summary>How many opponents' names the HUD can show over their cars at once (the most opponents a level has).</summary>
+    public const int MaxNameTags = Content.Levels.LevelCatalogue.MaxOpponents;
+
     /// <summary>The place the marker shows now, or −1 while it is hidden.</summary>
     public int MarkerPlace { get; private set; } = -1;
 

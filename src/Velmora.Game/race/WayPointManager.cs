@@ -24,6 +24,13 @@ public sealed class WayPointManager : Component
     /// <summary>The lap-line value of the latest report.</summary>
     public int iii;
 
+    // Timing for the results card, in fixed physics steps since the race began (1/60 s each): when each car's
+    // current lap began, its best full lap and when it finished its last lap (-1: not yet). Only read by the
+    // level end; nothing in the race depends on it.
+    int raceSteps;
+    int[] lapStartStep = Array.Empty<int>(), bestLapSteps = Array.Empty<int>(), finishStep = Array.Empty<int>();
+    string[] carNames = Array.Empty<string>();
+
     // The CarStatus of each entry of all_Cars (null where an object tagged "car" has none).
     CarStatus?[] carStatuses = Array.Empty<CarStatus?>();
     WayPoint.CarStatusDelegate? listener;
@@ -56,6 +63,20 @@ public sealed class WayPointManager : Component
         if (cam != null) PlaceMarkerLayout.Layout(cam, CarStatus.ShownMarkers);
     }
 
+    /// <summary>Counts the race's fixed steps (the engine's 1/60 s step), from the start until the level ends.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!game_starter.is_Race_Begin) return;
+        if (!gameManager.IsAlive() && raceSteps % 60 == 0) gameManager = Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+        if (gameManager != null && gameManager.game_end_called) return;
+        raceSteps++;
+    }
+
+    GameManager? gameManager;
+
+    /// <summary>Fixed steps since the race began (the results card's clock).</summary>
+    public int RaceSteps => raceSteps;
+
     /// <summary>One report: the car entered waypoint <paramref name="wayPoint_Id"/>.</summary>
     public void UpdateStatus(int wayPoint_Id, GameObject car)
     {
@@ -77,11 +98,13 @@ public sealed class WayPointManager : Component
         if (carPositions[id] == iii)
         {
             laps[id] += 1;
+            RecordLap(id);
             var gui = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
             gui?.Update_Laps(laps[0]);
             if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car) status.End_Game();
         }
         carPositions[id] = wayPoint_Id + T * laps[id];
+        if (carNames[id].Length == 0) carNames[id] = status.StandingsName;
 
         calculateCarPositions();
         Control_AI_Speed();
@@ -95,10 +118,71 @@ public sealed class WayPointManager : Component
         carPositions = new int[total_Cars];
         sorted_CarPosition = new int[total_Cars];
         laps = new int[total_Cars];
+        lapStartStep = new int[total_Cars];
+        bestLapSteps = new int[total_Cars];
+        finishStep = new int[total_Cars];
+        carNames = new string[total_Cars];
+        Array.Fill(bestLapSteps, -1);
+        Array.Fill(finishStep, -1);
+        Array.Fill(carNames, "");
         all_Cars = new List<GameObject>(Engine.FindAllWithTag(GameTags.Car));
         carStatuses = new CarStatus?[all_Cars.Count];
         for (int i = 0; i < all_Cars.Count; i++) carStatuses[i] = all_Cars[i].GetComponent<CarStatus>();
         return true;
+    }
+
+    void RecordLap(int id)
+    {
+        int lap = raceSteps - lapStartStep[id];
+        if (bestLapSteps[id] < 0 || lap < bestLapSteps[id]) bestLapSteps[id] = lap;
+        lapStartStep[id] = raceSteps;
+        if (level_Script != null && laps[id] >= level_Script.how_Many_Laps && finishStep[id] < 0) finishStep[id] = raceSteps;
+    }
+
+    /// <summary>
+    /// The results of the race so far, one row per car in the standings' order (the player's row at the player's
+    /// place): name, finish time and best lap in seconds (null when the car has not finished, or has no full lap).
+    /// <paramref name="playerSeconds"/> is the player's time when the level ended without the last lap being
+    /// counted here (a finish marker, a parking bay): it stands in for the player's finish.
+    /// </summary>
+    public List<RaceResult> Results(float? playerSeconds = null)
+    {
+        var rows = new List<RaceResult>();
+        if (level_Script == null && !CreateTables()) return rows;
+        RefreshNames();
+        // Finished cars first, in the order they finished; then the others by progress, tied cars in id order
+        // with the smallest id last (the tie rule of the places: the player takes the worst tied place). Only
+        // reads the tables: the places the race gave stay as they are.
+        int n = total_Cars;
+        var finish = new float?[n];
+        for (int id = 0; id < n; id++)
+            finish[id] = finishStep[id] >= 0 ? finishStep[id] * StepSeconds : id == 0 ? playerSeconds : null;
+        var ids = Enumerable.Range(0, n).ToList();
+        ids.Sort((a, b) =>
+        {
+            bool fa = finish[a] != null, fb = finish[b] != null;
+            if (fa != fb) return fa ? -1 : 1;
+            if (fa && finish[a] != finish[b]) return finish[a]!.Value.CompareTo(finish[b]!.Value);
+            if (carPositions[a] != carPositions[b]) return carPositions[b].CompareTo(carPositions[a]);
+            if (a == 0 || b == 0) return a == 0 ? 1 : -1;
+            return a.CompareTo(b);
+        });
+        for (int i = 0; i < n; i++)
+        {
+            int id = ids[i];
+            float? best = bestLapSteps[id] >= 0 ? bestLapSteps[id] * StepSeconds : null;
+            rows.Add(new RaceResult(i + 1, id, carNames[id], finish[id], best));
+        }
+        return rows;
+    }
+
+    /// <summary>Seconds of one counted step.</summary>
+    public float StepSeconds => Engine.Time.FixedDeltaTime;
+
+    void RefreshNames()
+    {
+        foreach (var s in carStatuses)
+            if (s != null && !s.IsDestroyed && (uint)s.car_Id < (uint)carNames.Length) carNames[s.car_Id] = s.StandingsName;
     }
 
     public void calculateCarPositions() => Sort_It();
@@ -222,3 +306,7 @@ public sealed class WayPointManager : Component
         }
     }
 }
+
+/// <summary>One car's line of the results card: its place, car id, name, finish time and best lap (seconds; null
+/// when it has none).</summary>
+public readonly record struct RaceResult(int Place, int CarId, string Name, float? Time, float? BestLap);

@@ -15,6 +15,7 @@ public class MenuLayoutTests
     {
         "main", "car", "car-locked", "upgrades", "garage", "garage-locked", "levels", "levels-last", "shop", "shop-air", "shop-grenade",
         "coins", "settings", "controls", "languages", "question", "rate",
+        "video", "bindings", "bindings-level", "bindings-menus", "bindings-waiting", "bindings-clash",
     };
 
     internal static MenuWorld Open(string state, int width, int height)
@@ -42,6 +43,20 @@ public class MenuLayoutTests
             case "settings": w.Press("Settings"); break;
             case "controls": w.Press("Controls"); break;
             case "languages": w.Press("Languages"); break;
+            case "video": w.Press("Settings"); w.Press("Video settings"); break;
+            case "bindings": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); break;
+            case "bindings-level": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); w.Press("In the level"); break;
+            case "bindings-menus": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); w.Press("Menus"); break;
+            case "bindings-waiting":
+                w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls");
+                w.Find<bindings_screen>().Capture(Velmora.Engine.Input.InputAction.Handbrake, Velmora.Engine.Input.InputDevice.Keyboard);
+                break;
+            case "bindings-clash":
+                w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls");
+                w.Find<bindings_screen>().Capture(Velmora.Engine.Input.InputAction.Handbrake, Velmora.Engine.Input.InputDevice.Keyboard);
+                w.Step();
+                w.Key(Velmora.Engine.Input.Key.C);
+                break;
             case "question": w.Press("Exit"); break;
             case "rate": w.Press("Exit"); w.Press("Yes"); break;
         }

@@ -53,8 +53,11 @@ public class HudCardLayoutTests
         using var f = HudScreens.Open("victory", 1280, 720);
         var stats = f.E.Find("HUD/Victory/Card/Stats")!.GetComponent<RectTransform>()!.ScreenRect;
         var ways = f.E.Find("HUD/Victory/Card/Ways On")!.GetComponent<RectTransform>()!.ScreenRect;
+        var results = f.E.Find("HUD/Victory/Card/Results")!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.Null(f.E.Find("HUD/Victory/Card/Double Coins Slot"));      // no rewarded video ready
-        Assert.Equal(18f, ways.Y - (stats.Y + stats.Height), 1);
+        // The results card stands between the stats and the ways on, one spacing from each.
+        Assert.Equal(18f, results.Y - (stats.Y + stats.Height), 1);
+        Assert.Equal(18f, ways.Y - (results.Y + results.Height), 1);
         var card = f.E.Find("HUD/Victory/Card")!.GetComponent<RectTransform>()!.ScreenRect;
         var restart = f.E.Find("HUD/Victory/Card/More/Restart Slot")!.GetComponent<RectTransform>()!.ScreenRect;
         var home = f.E.Find("HUD/Victory/Card/More/Home Slot")!.GetComponent<RectTransform>()!.ScreenRect;

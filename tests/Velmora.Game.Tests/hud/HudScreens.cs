@@ -16,7 +16,7 @@ static class HudScreens
 {
     public static readonly string[] States =
     {
-        "start", "running", "parking", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "failure-noplace", "loading",
+        "start", "running", "running-pointer", "running-pad", "parking", "parking-pointer", "pause", "victory", "victory-rate", "victory-question", "victory-doubled", "failure", "failure-noplace", "loading",
         "shop", "shop-coins",
     };
 
@@ -26,14 +26,19 @@ static class HudScreens
         {
             s.Width = width;
             s.Height = height;
-            s.Kind = state == "parking" ? LevelType.Parking : LevelType.Lap;
+            s.Kind = state.StartsWith("parking") ? LevelType.Parking : LevelType.Lap;
             s.Laps = 12;
             s.LevelNo = state == "victory-rate" ? 1 : 3;
             s.LevelsUnlocked = state.StartsWith("victory") ? 3 : 1;
-            if (state == "parking") s.Opponents = Array.Empty<int>();
+            if (state.StartsWith("parking")) s.Opponents = Array.Empty<int>();
             more?.Invoke(s);
         });
         var gui = f.Gui;
+        // The kit's on-screen controls follow the device used last: the pointer brings them up, keys and pads
+        // show prompts instead.
+        var input = f.E.GetSystem<Velmora.Engine.Input.InputSystem>();
+        if (input != null && state.EndsWith("-pointer")) input.State.LastDevice = Velmora.Engine.Input.InputDevice.Pointer;
+        if (input != null && state.EndsWith("-pad")) input.State.LastDevice = Velmora.Engine.Input.InputDevice.Gamepad;
         if (state == "start")
         {
             f.E.StepFrames(1);
@@ -104,10 +109,12 @@ static class HudScreens
         // The driving HUD keeps off the kit's on-screen controls (pedals, steering, lever): whatever it draws over
         // one hides it, so a covered control is a fault even where no two texts meet.
         var kitControls = new List<(Rect Rect, string Path)>();
+        // Hidden ones (the keyboard or a pad drives) are not in the way.
+        bool kitShown = e.FindObjectsOfType<DrivingControls>().Any(d => d.OnScreenShown);
         foreach (var hold in e.FindObjectsOfType<HoldButton>())
-            if (hold.GameObject.ActiveInHierarchy) kitControls.Add((RectTransform.Of(hold.GameObject).ScreenRect, hold.GameObject.Path));
+            if (kitShown && hold.GameObject.ActiveInHierarchy) kitControls.Add((RectTransform.Of(hold.GameObject).ScreenRect, hold.GameObject.Path));
         foreach (var slider in e.FindObjectsOfType<Slider>())
-            if (slider.GameObject.ActiveInHierarchy && slider.GameObject.Path.StartsWith("Drv_Canvas", StringComparison.Ordinal))
+            if (kitShown && slider.GameObject.ActiveInHierarchy && slider.GameObject.Path.StartsWith("Drv_Canvas", StringComparison.Ordinal))
                 kitControls.Add((slider.RectTransform.ScreenRect, slider.GameObject.Path));
         for (int i = 0; i < cmds.Length; i++)
         {

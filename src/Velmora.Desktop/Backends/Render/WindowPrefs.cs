@@ -3,7 +3,10 @@ using Velmora.Engine;
 
 namespace Velmora.Desktop.Backends;
 
-/// <summary>The window's size and fullscreen state as remembered between launches (window.json in the config folder).</summary>
+/// <summary>The window's size and fullscreen state as remembered between launches (window.json in the config
+/// folder), with the video settings saved beside them: window mode, vsync, frame cap, UI scale, quality preset
+/// (null until the player picks one) and pause on focus loss. A file from before the video settings reads with
+/// their defaults; "Fullscreen" alone still means borderless fullscreen.</summary>
 public sealed class WindowPrefs
 {
     public const string FileName = "window.json";
@@ -11,6 +14,56 @@ public sealed class WindowPrefs
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>"Windowed", "Borderless" or "Fullscreen"; null in older files (then <see cref="Fullscreen"/> decides).</summary>
+    public string? Mode { get; set; }
+    public bool VSync { get; set; } = true;
+    public int FrameCap { get; set; } = 60;
+    public float UiScale { get; set; } = 1f;
+    /// <summary>"Low", "Medium" or "High" when the player chose one; null lets the game choose for the graphics.</summary>
+    public string? Quality { get; set; }
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>The video settings these prefs hold (values out of range are held to what the screen offers,
+    /// unknown names logged and replaced by the defaults).</summary>
+    public Velmora.Game.frontend.VideoSettings ToVideo(Velmora.Game.frontend.VideoSettings into)
+    {
+        var mode = Fullscreen ? Velmora.Game.frontend.WindowMode.Borderless : Velmora.Game.frontend.WindowMode.Windowed;
+        if (Mode != null)
+        {
+            if (Enum.TryParse<Velmora.Game.frontend.WindowMode>(Mode, true, out var m) && Enum.IsDefined(m) && !char.IsDigit(Mode[0])) mode = m;
+            else Log.Warning("Window mode '" + Mode + "' in window settings not understood; using " + mode);
+        }
+        into.Mode = mode;
+        into.Width = Width;
+        into.Height = Height;
+        into.VSync = VSync;
+        into.FrameCap = FrameCap;
+        into.UiScale = UiScale;
+        into.PauseOnFocusLoss = PauseOnFocusLoss;
+        into.QualityChosen = false;
+        if (Quality != null)
+        {
+            if (Enum.TryParse<Velmora.Game.frontend.QualityPreset>(Quality, true, out var q) && Enum.IsDefined(q) && !char.IsDigit(Quality[0]))
+            {
+                into.Quality = q;
+                into.QualityChosen = true;
+            }
+            else Log.Warning("Quality '" + Quality + "' in window settings not understood; the game chooses");
+        }
+        into.Normalize();
+        return into;
+    }
+
+    /// <summary>Takes the video settings to save (size and fullscreen state are the window's own).</summary>
+    public void FromVideo(Velmora.Game.frontend.VideoSettings v)
+    {
+        Mode = v.Mode.ToString();
+        VSync = v.VSync;
+        FrameCap = v.FrameCap;
+        UiScale = v.UiScale;
+        Quality = v.QualityChosen ? v.Quality.ToString() : null;
+        PauseOnFocusLoss = v.PauseOnFocusLoss;
+    }
 
     /// <summary>$XDG_CONFIG_HOME/velmora, or ~/.config/velmora.</summary>
     public static string DefaultFolder()
