@@ -70,6 +70,7 @@ public static class ProcessState
         Get_Data_From_Server.DownloadOnCreate = true;
         Custom_Interstitial.custom_ins_started = false;
         infinite_object.objCreated = false;
+        PromoKeys.Guard = null;
         rate_us_panel.is_rate_us = false;
         more_games.counter = 0;
 

@@ -30,7 +30,7 @@ namespace TarnMobileAds
         Action? onClosed;
         Action<bool>? onRewardEnd;
         float elapsed;
-        AdInputGuard? guard;
+        Velmora.Game.ads.FullScreenInputGuard? guard;
 
         protected override void OnDestroy()
         {
@@ -54,7 +54,7 @@ namespace TarnMobileAds
             canvas.GameObject.DontDestroyOnLoad();
             var screens = canvas.GameObject.AddComponent<AdScreens>();
             screens.Build(canvas);
-            screens.guard = new AdInputGuard(screens);
+            screens.guard = new Velmora.Game.ads.FullScreenInputGuard(() => screens.IsAlive() && screens.Busy);
             engine.GetSystem<InputSystem>()?.AddSource(screens.guard);
             return screens;
         }
@@ -242,46 +242,6 @@ namespace TarnMobileAds
         static void Click(Creative? creative)
         {
             if (creative?.Click is { Length: > 0 } url) AdLinks.Open(url);
-        }
-    }
-
-    /// <summary>
-    /// While a full-screen ad is up, the keys the level and menus act on (Esc, R, pad B and Start) belong to the ad:
-    /// Esc or B closes it (or skips the video), and none of them reaches the screen under it, until released.
-    /// Added after the devices and the script, so it sees what they pressed.
-    /// </summary>
-    sealed class AdInputGuard : IInputSource
-    {
-        static readonly Key[] Keys = { Key.Escape, Key.R };
-        static readonly PadButton[] Buttons = { PadButton.B, PadButton.Start };
-        readonly AdScreens screens;
-        readonly bool[] keyHeld = new bool[Keys.Length];
-        readonly bool[,] padHeld = new bool[InputState.MaxPads, Buttons.Length];
-
-        public bool BackPressed;
-
-        public AdInputGuard(AdScreens screens) => this.screens = screens;
-
-        public void Poll(InputState state)
-        {
-            bool busy = screens.IsAlive() && screens.Busy;
-            for (int i = 0; i < Keys.Length; i++)
-            {
-                if (!state.GetKey(Keys[i])) { keyHeld[i] = false; continue; }
-                if (!busy && !keyHeld[i]) continue;
-                if (busy && !keyHeld[i] && Keys[i] == Key.Escape) BackPressed = true;
-                keyHeld[i] = true;
-                state.SetKey(Keys[i], false);
-            }
-            for (int p = 0; p < InputState.MaxPads; p++)
-                for (int i = 0; i < Buttons.Length; i++)
-                {
-                    if (!state.GetPadButton(p, Buttons[i])) { padHeld[p, i] = false; continue; }
-                    if (!busy && !padHeld[p, i]) continue;
-                    if (busy && !padHeld[p, i] && Buttons[i] == PadButton.B) BackPressed = true;
-                    padHeld[p, i] = true;
-                    state.SetPadButton(p, Buttons[i], false);
-                }
         }
     }
 

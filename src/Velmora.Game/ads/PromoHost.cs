@@ -104,7 +104,7 @@ public static class PromoHost
         close.OnClick.AddListener(inter.UI_Close_btn);
         privacyButton.OnClick.AddListener(inter.open_privacy);
         canvas.GameObject.AddComponent<PromoKeys>(k => { k.interstitial = inter; k.close = close; k.countdown = timerObj.GameObject; });
-        engine.GetSystem<InputSystem>()?.AddSource(new PromoInputGuard());
+        engine.GetSystem<InputSystem>()?.AddSource(PromoKeys.Guard = new FullScreenInputGuard(static () => Custom_Interstitial.custom_ins_started));
     }
 
     static RawImage RawImage(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -230,12 +230,15 @@ public sealed class PromoKeys : Component
     public Button? close;
     public GameObject? countdown;
 
+    /// <summary>The input guard of the studio interstitial (one per engine's promo canvas).</summary>
+    public static FullScreenInputGuard? Guard;
+
     protected override void Update()
     {
         bool up = interstitial != null && interstitial.Shown;
         if (up) Fit(interstitial!.inst_bg);
-        bool back = PromoInputGuard.BackPressed;
-        PromoInputGuard.BackPressed = false;
+        bool back = Guard is { BackPressed: true };
+        if (Guard != null) Guard.BackPressed = false;
         var ui = UiSystem.Of(Engine);
         if (!up)
         {
@@ -271,38 +274,5 @@ public sealed class PromoKeys : Component
         float scale = MathF.Min(area.X * 0.86f / tex.Width, area.Y * 0.86f / tex.Height);
         var size = new Vector2(tex.Width * scale, tex.Height * scale);
         if (Vector2.DistanceSquared(image.RectTransform.SizeDelta, size) > 0.25f) image.RectTransform.SizeDelta = size;
-    }
-}
-
-/// <summary>While the studio interstitial is up, Esc, R, pad B and Start belong to it and reach no screen under it.</summary>
-sealed class PromoInputGuard : IInputSource
-{
-    static readonly Key[] Keys = { Key.Escape, Key.R };
-    static readonly PadButton[] Buttons = { PadButton.B, PadButton.Start };
-    readonly bool[] keyHeld = new bool[Keys.Length];
-    readonly bool[,] padHeld = new bool[InputState.MaxPads, Buttons.Length];
-
-    public static bool BackPressed;
-
-    public void Poll(InputState state)
-    {
-        bool busy = Custom_Interstitial.custom_ins_started;
-        for (int i = 0; i < Keys.Length; i++)
-        {
-            if (!state.GetKey(Keys[i])) { keyHeld[i] = false; continue; }
-            if (!busy && !keyHeld[i]) continue;
-            if (busy && !keyHeld[i] && Keys[i] == Key.Escape) BackPressed = true;
-            keyHeld[i] = true;
-            state.SetKey(Keys[i], false);
-        }
-        for (int p = 0; p < InputState.MaxPads; p++)
-            for (int i = 0; i < Buttons.Length; i++)
-            {
-                if (!state.GetPadButton(p, Buttons[i])) { padHeld[p, i] = false; continue; }
-                if (!busy && !padHeld[p, i]) continue;
-                if (busy && !padHeld[p, i] && Buttons[i] == PadButton.B) BackPressed = true;
-                padHeld[p, i] = true;
-                state.SetPadButton(p, Buttons[i], false);
-            }
     }
 }
