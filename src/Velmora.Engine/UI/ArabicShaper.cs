@@ -181,7 +181,7 @@ public static class ArabicShaper
         if (IsArabicLetter(c) || c is >= '\u0590' and <= '\u05FF') return Dir.R;
         if (c is '.' or ',' or ':' or '/') return Dir.Sep;
         if (c is '%' or '+' or '-' or '$' or '\u20AC' or '\u00B0' or '#') return Dir.Term;
-        if (char.IsLetter(c) || c is >= '\u2190' and <= '\u21FF' || c == '\u2713') return Dir.L;
+        if (char.IsLetter(c)) return Dir.L;
         return Dir.N;
     }
 

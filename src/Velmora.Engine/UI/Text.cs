@@ -21,7 +21,7 @@ public sealed class Text : Graphic
     // Cache key of the last layout.
     string? laidText;
     float laidWidth = -1f, laidHeight = -1f, laidSize, laidSpacing;
-    bool laidWrap, laidBestFit, laidRtl;
+    bool laidWrap, laidBestFit, laidRtl, laidRtlSetting, laidUiRtl;
     int laidMin, laidMax;
     FontStyle laidStyle;
     ITextMeasurer? laidMeasurer;
@@ -49,6 +49,9 @@ public sealed class Text : Graphic
     /// </summary>
     public bool RightToLeft { get; set; }
 
+    /// <summary>Laid out right to left: set here, or the interface reads right to left and the text holds Arabic.</summary>
+    public bool ReadsRightToLeft => laidRtl;
+
     /// <summary>The size used by the last layout (differs from <see cref="FontSize"/> with best fit).</summary>
     public float UsedFontSize => usedSize;
 
@@ -66,18 +69,22 @@ public sealed class Text : Graphic
         return lines.Count;
     }
 
+    bool UiRightToLeft() => GameObject.Engine.GetSystem<UiSystem>()?.RightToLeft ?? false;
+
     ITextMeasurer MeasurerFor() => GameObject.Engine.GetSystem<UiSystem>()?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
 
     void Layout(ITextMeasurer m, float width, float height)
     {
         if (ReferenceEquals(laidText, content) && laidWidth == width && laidHeight == height && laidSize == FontSize
             && laidWrap == Wrap && laidBestFit == BestFit && laidMin == MinSize && laidMax == MaxSize
-            && laidStyle == FontStyle && laidSpacing == LineSpacing && ReferenceEquals(laidMeasurer, m) && laidRtl == RightToLeft)
+            && laidStyle == FontStyle && laidSpacing == LineSpacing && ReferenceEquals(laidMeasurer, m) && laidRtlSetting == RightToLeft && laidUiRtl == UiRightToLeft())
             return;
         laidText = content; laidWidth = width; laidHeight = height; laidSize = FontSize; laidWrap = Wrap;
         laidBestFit = BestFit; laidMin = MinSize; laidMax = MaxSize; laidStyle = FontStyle; laidMeasurer = m;
         laidSpacing = LineSpacing;
-        laidRtl = RightToLeft;
+        laidRtlSetting = RightToLeft;
+        laidUiRtl = UiRightToLeft();
+        laidRtl = RightToLeft || (laidUiRtl && ArabicShaper.HasArabic(content));
 
         if (!BestFit)
         {
@@ -99,7 +106,7 @@ public sealed class Text : Graphic
 
     void WrapLines(ITextMeasurer m, float size, float width)
     {
-        if (RightToLeft) TextWrapper.WrapRightToLeft(content, m, size, FontStyle, Wrap, width, lines);
+        if (laidRtl) TextWrapper.WrapRightToLeft(content, m, size, FontStyle, Wrap, width, lines);
         else TextWrapper.Wrap(content, m, size, FontStyle, Wrap, width, lines);
     }
 
@@ -132,7 +139,7 @@ public sealed class Text : Graphic
         if (VerticalOverflow == VerticalOverflow.Truncate) total = shown * lineHeight;
 
         float h = Alignment.Horizontal(), v = Alignment.Vertical();
-        if (RightToLeft) h = 1f - h;
+        if (laidRtl) h = 1f - h;
         float sx = g.Scale.X, sy = g.Scale.Y;
         float top = (local.Height - total) * v;
         for (int i = 0; i < shown; i++)

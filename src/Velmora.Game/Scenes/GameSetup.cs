@@ -31,11 +31,19 @@ public static class GameSetup
         audio.AudioLog.Install();
         // The music is rendered on a worker thread while the boot screen shows.
         audio.GameSounds.StartRendering();
-        engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
-        engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
-        engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
-        engine.Scenes.Register(new SceneDefinition(CareerScene, s => Placeholder.Build(s, "Career")));
+        engine.Scenes.Register(new SceneDefinition(BootScene, Translated(Scenes.BootScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(CareerScene, Translated(s => Placeholder.Build(s, "Career"))));
         // The driving scene's scenery takes a moment to bake; do it while the boot screen and the menu show.
         Content.Environments.EnvironmentBuilder.StartBaking();
     }
+
+    /// <summary>Every scene carries a translation manager, made first so it has its tables before any label is enabled;
+    /// the first one is kept for the whole run and the later ones go.</summary>
+    static Action<Scene> Translated(Action<Scene> build) => s =>
+    {
+        frontend.Language_Changer_Manager.AddTo(GameEngine.Current);
+        build(s);
+    };
 }

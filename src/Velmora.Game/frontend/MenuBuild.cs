@@ -145,31 +145,27 @@ public static partial class MenuBuild
             m.control_Ticks.Add(tick.GameObject);
         }
         // The driving keys beyond the pedals, as the player's bindings have them.
-        MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
-            MenuStyle.Caption, Top, new Vector2(0f, -438f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+        var keys = hud.HudKeys.Current(canvas.GameObject.Engine);
+        Langauge_Changer_UI_Text.Format(MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(keys),
+            MenuStyle.Caption, Top, new Vector2(0f, -438f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top),
+            hud.HudKeys.ControlsFormat, hud.HudKeys.ControlsKeys(keys));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
 
-    /// <summary>The languages the translation files will offer, in their order (5 is the right-to-left one).</summary>
-    public static readonly string[] Languages =
-    {
-        "English", "Español", "Français", "Deutsch", "Português",
-        // "العربية" in presentation forms, in visual order (the painter does not shape Arabic).
-        "\uFE94\uFEF4\uFE91\uFEAE\uFECC\uFEDF\uFE8D",
-        "Italiano",
-    };
+    /// <summary>The language list's buttons: each language by its own name, Arabic shaped for display.</summary>
+    public static readonly string[] Languages = LanguageFiles.Names.Select(ArabicShaper.Shape).ToArray();
 
     public static GameObject LanguagesPanel(Transform canvas, main_menu_1 m)
     {
         var screen = MenuStyle.Screen(canvas, "Languages Panel", dim: true);
         MenuStyle.Header(screen.Transform, "Languages", m.back_of_language_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 350f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 430f));
         for (int i = 0; i < Languages.Length; i++)
         {
             int index = i;
             float x = i % 2 == 0 ? -150f : 150f;
-            float y = 130f - (i / 2) * 80f;
+            float y = 164f - (i / 2) * 82f;
             var b = MenuStyle.Secondary(card.Transform, "Language " + i, Languages[i], () => m.language_selection_panel(index), Centre, new Vector2(x, y), new Vector2(270f, 60f), MenuStyle.Body);
             b.GameObject.AddComponent<can_enable>(e => e.is_language_changer_button = true);
         }
@@ -224,7 +220,7 @@ public sealed class toggle_tint : Component
         image ??= GetComponent<Image>();
         label ??= GetComponentInChildren<Text>();
         if (image == null || label == null) return;
-        bool on = label.Content == "ON";
+        bool on = GetComponent<sprite_switch>()?.ShowsOn ?? label.Content == "ON";
         image.Color = on ? MenuStyle.Accent : MenuStyle.LockedColor;
         label.Color = on ? MenuStyle.OnAccent : MenuStyle.MutedText;
     }

@@ -116,8 +116,9 @@ public partial class InGameGUI : Component
     public void Set_Position_In_Victory(int pos)
     {
         if (pos < 0 || pos >= PlaceLabels.Length) return;
-        SetText(victory_Position, PlaceLabels[pos]);
-        SetText(fail_Position, PlaceLabels[pos]);
+        var place = frontend.Language_Changer_Manager.Tr(PlaceLabels[pos]);
+        SetText(victory_Position, place);
+        SetText(fail_Position, place);
     }
 
     static void SetText(Text? label, string text)
