@@ -83,7 +83,7 @@ public sealed class Language_Changer_Manager : Component
         var root = doc.DocumentElement;
         string? id = root?.GetAttribute("ID"), lang = root?.GetAttribute("LANG");
         if (root == null || !root.HasAttribute("ID") || !root.HasAttribute("LANG")
-            || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int fileId))
+            || !int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int fileId))
         {
             Log.Warning("File was not in correct format: language " + n + " needs a decimal ID and a LANG on its root");
             return;

@@ -17,33 +17,36 @@ public class MenuLayoutTests
         "coins", "settings", "controls", "languages", "question", "rate",
     };
 
-    internal static MenuWorld Open(string state, int width, int height)
+    internal static MenuWorld Open(string state, int width, int height, int language = 0)
     {
         var w = new MenuWorld(prefs: s =>
         {
+            s.SetInt("language_selected", language);
             s.SetInt("total_coins", 10);
             s.SetInt("yes_no_rate_us", -1);
             s.SetInt("levels_unlocked", state == "levels-last" ? 30 : 7);
             s.SetFloat("music_value", 1f);
             s.SetFloat("sound_value", 0f);
         }, size: (width, height));
+        // Buttons are pressed by what they read in the language shown.
+        void P(string english) => w.Press(Language_Changer_Manager.Tr(english));
         switch (state)
         {
-            case "car": w.Press("Play"); break;
-            case "car-locked": w.Press("Play"); w.Press("Next \u2192"); break;
-            case "upgrades": w.Press("Play"); w.Press("Upgrades"); break;
-            case "garage": w.Press("Play"); w.Press("Garage"); w.Step(150); break;
-            case "garage-locked": w.Press("Play"); w.Press("Garage"); w.Step(150); w.Press("Next \u2192"); w.Step(200); break;
-            case "levels": case "levels-last": w.Press("Play"); w.Press("Continue"); w.Step(30); break;
-            case "shop": w.Press("Shop"); break;
-            case "shop-air": w.Press("Shop"); w.Press("Air strikes"); break;
-            case "shop-grenade": w.Press("Shop"); w.Press("Grenades"); break;
-            case "coins": w.Press("Shop"); w.Press("Buy"); break;
-            case "settings": w.Press("Settings"); break;
-            case "controls": w.Press("Controls"); break;
-            case "languages": w.Press("Languages"); break;
-            case "question": w.Press("Exit"); break;
-            case "rate": w.Press("Exit"); w.Press("Yes"); break;
+            case "car": P("Play"); break;
+            case "car-locked": P("Play"); P("Next \u2192"); break;
+            case "upgrades": P("Play"); P("Upgrades"); break;
+            case "garage": P("Play"); P("Garage"); w.Step(150); break;
+            case "garage-locked": P("Play"); P("Garage"); w.Step(150); P("Next \u2192"); w.Step(200); break;
+            case "levels": case "levels-last": P("Play"); P("Continue"); w.Step(30); break;
+            case "shop": P("Shop"); break;
+            case "shop-air": P("Shop"); P("Air strikes"); break;
+            case "shop-grenade": P("Shop"); P("Grenades"); break;
+            case "coins": P("Shop"); P("Buy"); break;
+            case "settings": P("Settings"); break;
+            case "controls": P("Controls"); break;
+            case "languages": P("Languages"); break;
+            case "question": P("Exit"); break;
+            case "rate": P("Exit"); P("Yes"); break;
         }
         w.Step(2);
         return w;
@@ -52,16 +55,20 @@ public class MenuLayoutTests
     /// <summary>The smallest window the game supports, the default one and full HD.</summary>
     public static readonly (int Width, int Height)[] Sizes = { (800, 600), (1280, 720), (1920, 1080) };
 
+    /// <summary>Every language file, by position.</summary>
+    public static readonly int[] Languages = Enumerable.Range(0, LanguageFiles.Codes.Length).ToArray();
+
     public static IEnumerable<object[]> Cases() =>
         from state in States
         from size in Sizes
-        select new object[] { state, size.Item1, size.Item2 };
+        from language in Languages
+        select new object[] { state, size.Item1, size.Item2, language };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
+    public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height, int language)
     {
-        using var w = Open(state, width, height);
+        using var w = Open(state, width, height, language);
         var problems = MenuScreens.Problems(w.E);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -114,14 +121,15 @@ public class MenuLayoutWindowTests
         });
         Assert.NotNull(window);
         var all = new List<string>();
-        foreach (var state in MenuLayoutTests.States)
-            foreach (var (wd, ht) in MenuLayoutTests.Sizes)
-            {
-                using var w = MenuLayoutTests.Open(state, wd, ht);
-                using var painter = new RaylibUiPainter(w.E);
-                Assert.False(w.Ui.TextMeasurer is ApproximateTextMeasurer);
-                all.AddRange(MenuScreens.Problems(w.E).Select(p => $"{state} {wd}x{ht}: {p}"));
-            }
+        foreach (var language in MenuLayoutTests.Languages)
+            foreach (var state in MenuLayoutTests.States)
+                foreach (var (wd, ht) in MenuLayoutTests.Sizes)
+                {
+                    using var w = MenuLayoutTests.Open(state, wd, ht, language);
+                    using var painter = new RaylibUiPainter(w.E);
+                    Assert.False(w.Ui.TextMeasurer is ApproximateTextMeasurer);
+                    all.AddRange(MenuScreens.Problems(w.E).Select(p => $"{LanguageFiles.Codes[language]} {state} {wd}x{ht}: {p}"));
+                }
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

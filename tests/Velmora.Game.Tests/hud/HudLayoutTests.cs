@@ -15,13 +15,14 @@ public class HudLayoutTests
     public static IEnumerable<object[]> Cases() =>
         from state in HudScreens.States
         from size in Sizes
-        select new object[] { state, size.W, size.H };
+        from language in frontend.MenuLayoutTests.Languages
+        select new object[] { state, size.W, size.H, language };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
+    public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height, int language)
     {
-        using var f = HudScreens.Open(state, width, height);
+        using var f = HudScreens.Open(state, width, height, language: language);
         var problems = HudScreens.Problems(f.E);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -77,14 +78,15 @@ public class HudLayoutWindowTests
         });
         Assert.NotNull(window);
         var all = new List<string>();
-        foreach (var state in HudScreens.States)
-            foreach (var (w, h) in HudLayoutTests.Sizes)
-            {
-                using var f = HudScreens.Open(state, w, h);
-                using var painter = new RaylibUiPainter(f.E);
-                Assert.False(f.Ui.TextMeasurer is ApproximateTextMeasurer);
-                all.AddRange(HudScreens.Problems(f.E).Select(p => $"{state} {w}x{h}: {p}"));
-            }
+        foreach (var language in frontend.MenuLayoutTests.Languages)
+            foreach (var state in HudScreens.States)
+                foreach (var (w, h) in HudLayoutTests.Sizes)
+                {
+                    using var f = HudScreens.Open(state, w, h, language: language);
+                    using var painter = new RaylibUiPainter(f.E);
+                    Assert.False(f.Ui.TextMeasurer is ApproximateTextMeasurer);
+                    all.AddRange(HudScreens.Problems(f.E).Select(p => $"{Game.frontend.LanguageFiles.Codes[language]} {state} {w}x{h}: {p}"));
+                }
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }
