@@ -35,6 +35,18 @@ public sealed class Langauge_Changer_UI_Text : Component
         label.Content = written;
     }
 
+    /// <summary>
+    /// A one-line label made for its English text may shrink a little (down to four fifths, never below 14) when a
+    /// translation is longer; one that fits keeps its size.
+    /// </summary>
+    static void ShrinkToFit(Text label)
+    {
+        if (label.Wrap || label.BestFit || label.FontSize != MathF.Floor(label.FontSize)) return;
+        label.BestFit = true;
+        label.MaxSize = (int)label.FontSize;
+        label.MinSize = Math.Min(label.MaxSize, Math.Max(14, (int)MathF.Ceiling(label.FontSize * 0.8f)));
+    }
+
     /// <summary>A label that shows a translated text with values in it ("Car {0} of {1}"), written again on every enable.</summary>
     public static Text Format(Text label, string key, params object[] values)
     {
@@ -54,7 +66,10 @@ public sealed class Langauge_Changer_UI_Text : Component
     public static Text Attach(Text label)
     {
         if (LanguageFiles.IsKey(label.Content) && label.GetComponent<Langauge_Changer_UI_Text>() == null)
+        {
             label.GameObject.AddComponent<Langauge_Changer_UI_Text>();
+            ShrinkToFit(label);
+        }
         return label;
     }
 }

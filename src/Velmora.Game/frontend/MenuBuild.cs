@@ -53,7 +53,8 @@ public static partial class MenuBuild
         // The balance inside the shop button, after its label so the label stays the button's name.
         var shopText = shop.GetComponentInChildren<Text>(includeInactive: true)!;
         shopText.Alignment = TextAnchor.MiddleLeft;
-        shopText.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(10f, 0f), new Vector2(-40f, 0f));
+        // The label keeps clear of the coin and the balance, so a right-to-left label ends before them.
+        shopText.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-45f, 0f), new Vector2(-150f, 0f));
         MenuStyle.Coin(shop.Transform, "Coin", new Vector2(1f, 0.5f), new Vector2(-96f, 0f), 20f, new Vector2(1f, 0.5f));
         var bal = MenuStyle.Label(shop.Transform, "Balance", "0", MenuStyle.Body, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(76f, 40f), TextAnchor.MiddleRight, bold: true, pivot: new Vector2(1f, 0.5f));
         shop.GameObject.AddComponent<show_values>(v => { v.type = value_type.coins; v.text = bal; });
@@ -138,7 +139,7 @@ public static partial class MenuBuild
             var b = MenuStyle.Secondary(card.Transform, "Scheme " + i, names[i], () => m.controlsInSettings(scheme), Top, new Vector2(0f, -86f - i * 88f), new Vector2(640f, 76f), MenuStyle.Body, Top);
             var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
             label.Alignment = TextAnchor.UpperLeft;
-            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-6f, -6f), new Vector2(-60f, -20f));
+            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-20f, -6f), new Vector2(-88f, -20f));   // clear of the tick
             MenuStyle.Label(b.Transform, "Note", notes[i], MenuStyle.Small, new Vector2(0f, 0f), new Vector2(24f, 10f), new Vector2(520f, 22f), color: MenuStyle.MutedText, pivot: Vector2.Zero);
             var tick = MenuStyle.Label(b.Transform, "Tick", "\u2713", 34f, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: new Vector2(1f, 0.5f));
             tick.GameObject.SetActive(false);
