@@ -25,6 +25,8 @@ public sealed class Language_Changer_Manager : Component
     public Dictionary<int, string> lang_dictionary = new();
     public Dictionary<string, string> key_text_dictionary = new(StringComparer.Ordinal);
 
+    readonly Dictionary<string, string> shaped = new(StringComparer.Ordinal);
+
     static Language_Changer_Manager? instance;
     static bool objCreatedFlag;
     static GameEngine? createdOn;
@@ -66,6 +68,7 @@ public sealed class Language_Changer_Manager : Component
         Current_Language_Number = Engine.Store.GetInt(PrefKeys.language_selected, 0);
         lang_dictionary.Clear();
         key_text_dictionary.Clear();
+        shaped.Clear();
         if (ReferenceEquals(instance, this)) UiSystem.Of(Engine).RightToLeft = false;
         int n = Current_Language_Number;
         if (n < 0 || n >= languageFiles.Count || languageFiles[n] == null)
@@ -137,7 +140,10 @@ public sealed class Language_Changer_Manager : Component
         if (lang_dictionary.ContainsKey(Current_Language_Number) && key_text_dictionary.TryGetValue(key, out var text))
         {
             found = true;
-            return Current_Language_Number == RightToLeftLanguage ? ArabicShaper.Shape(text) : text;
+            if (Current_Language_Number != RightToLeftLanguage) return text;
+            // Shaped once per load: the HUD looks some texts up every frame.
+            if (!shaped.TryGetValue(key, out var display)) shaped[key] = display = ArabicShaper.Shape(text);
+            return display;
         }
         found = false;
         return Engine.Platform.IsDevelopmentBuild ? "Undefined" : key;

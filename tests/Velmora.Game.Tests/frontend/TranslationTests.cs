@@ -197,3 +197,26 @@ public sealed class TranslationTests : IDisposable
         Assert.False(UiSystem.Of(e).RightToLeft);
     }
 }
+
+/// <summary>The game's own scenes: a language chosen on the menu holds when the menu scene loads again.</summary>
+public class TranslationSceneTests
+{
+    [Fact]
+    public void TheManagerOfAReloadedMenuGoesAndTheFirstKeepsTranslating()
+    {
+        using var w = new MenuWorld();
+        var first = Language_Changer_Manager.Instance;
+        Assert.NotNull(first);
+        w.Press("Languages");
+        w.Press("Русский");
+        Assert.True(w.CanPress("Играть"));
+
+        w.E.LoadSceneNow(Scenes.GameSetup.MenuScene);
+        w.Step(3);
+        Assert.Same(first, Language_Changer_Manager.Instance);
+        Assert.Single(w.E.FindObjectsOfType<Language_Changer_Manager>(includeInactive: true));
+        Assert.True(w.CanPress("Играть"));
+        Assert.True(w.CanPress("Настройки"));
+        Assert.Empty(w.Errors);
+    }
+}
