@@ -27,9 +27,10 @@ public sealed class Language_Changer_Manager : Component
 
     readonly Dictionary<string, string> shaped = new(StringComparer.Ordinal);
 
-    static Language_Changer_Manager? instance;
-    static bool objCreatedFlag;
-    static GameEngine? createdOn;
+    // Per thread, as the engine is: tests run engines side by side.
+    [ThreadStatic] static Language_Changer_Manager? instance;
+    [ThreadStatic] static bool objCreatedFlag;
+    [ThreadStatic] static GameEngine? createdOn;
 
     /// <summary>Set once the first manager has been kept (per engine: a test's new engine is a new run).</summary>
     public static bool objCreated => objCreatedFlag && createdOn != null && GameEngine.HasCurrent && createdOn == GameEngine.Current;
