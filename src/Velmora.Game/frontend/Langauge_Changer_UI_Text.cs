@@ -73,3 +73,26 @@ public sealed class Langauge_Changer_UI_Text : Component
         return label;
     }
 }
+
+/// <summary>
+/// Translates, once when it starts, the labels under its object that are keys of the English file: for controls
+/// built by the vehicle kit, which knows nothing of the game's languages (the language cannot change in a level).
+/// A longer translation may shrink its label a little.
+/// </summary>
+public sealed class translate_labels_below : Component
+{
+    protected override void Start()
+    {
+        foreach (var t in GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (!LanguageFiles.IsKey(t.Content)) continue;
+            var text = Language_Changer_Manager.Tr(t.Content);
+            if (ReferenceEquals(text, t.Content) || text == t.Content) continue;
+            t.Content = text;
+            if (t.Wrap || t.BestFit || t.FontSize != MathF.Floor(t.FontSize)) continue;
+            t.BestFit = true;
+            t.MaxSize = (int)t.FontSize;
+            t.MinSize = Math.Min(t.MaxSize, Math.Max(14, (int)MathF.Ceiling(t.FontSize * 0.7f)));
+        }
+    }
+}

@@ -112,7 +112,8 @@ public partial class InGameGUI
         rec.Time = ElapsedRaceSeconds;
         rec.Clock = timerText?.Content ?? "";
         string label = (game_status ? victory_Position : fail_Position)?.Content ?? "";
-        int place = PlaceLabels.AsSpan().IndexOf(label);
+        // The label reads the place in the player's language.
+        int place = Array.FindIndex(PlaceLabels, p => p == label || frontend.Language_Changer_Manager.Tr(p) == label);
         rec.Place = place >= 0 ? place + 1 : null;
         rec.Panel = game_status ? "success" : "fail";
     }

@@ -33,7 +33,7 @@ public class TranslationCoverageTests
         path.StartsWith("HUD/Running/Standings/", StringComparison.Ordinal)          // the cars' and drivers' names
         || path.EndsWith("/Key", StringComparison.Ordinal) || path.EndsWith("/Key/Text", StringComparison.Ordinal)   // "Q", "SHIFT"
         || path.Contains("/Gear Lever/Gear ", StringComparison.Ordinal)              // the gears P R N D
-        || path.StartsWith("Drv_Canvas/", StringComparison.Ordinal);                // the vehicle kit's own controls
+        || path.Contains("/GearLever/Mark_", StringComparison.Ordinal);              // the same on the kit's lever
 
     public static List<string> Untranslated(GameEngine e)
     {

@@ -219,4 +219,14 @@ public class TranslationSceneTests
         Assert.True(w.CanPress("Настройки"));
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void TheHudReadsTheChosenLanguageAndTheReportStillKnowsThePlace()
+    {
+        using var f = hud.HudScreens.Open("victory", 1280, 720, language: 3);
+        Assert.Equal("4.", f.E.Find("HUD/Victory/Card/Stats/Place/Value")!.GetComponent<Text>()!.Content);
+        Assert.Equal("LEVEL GESCHAFFT", f.E.Find("HUD/Victory/Card/Title")!.GetComponent<Text>()!.Content);
+        Assert.Equal("BREMSE", f.E.Find("Drv_Canvas/Controls/Pedals/Brake/Label")!.GetComponent<Text>()!.Content);
+        Assert.Equal(4, Game.hud.LevelRecord.For(f.E).Place);
+    }
 }
