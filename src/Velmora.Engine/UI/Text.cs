@@ -21,7 +21,7 @@ public sealed class Text : Graphic
     // Cache key of the last layout.
     string? laidText;
     float laidWidth = -1f, laidHeight = -1f, laidSize, laidSpacing;
-    bool laidWrap, laidBestFit;
+    bool laidWrap, laidBestFit, laidRtl, laidRtlSetting, laidUiRtl;
     int laidMin, laidMax;
     FontStyle laidStyle;
     ITextMeasurer? laidMeasurer;
@@ -43,6 +43,15 @@ public sealed class Text : Graphic
     public int MinSize { get; set; } = 10;
     public int MaxSize { get; set; } = 40;
 
+    /// <summary>
+    /// The content is right-to-left text already in display order (see <see cref="ArabicShaper"/>): lines are taken
+    /// from its right end first, and a left or right alignment is mirrored.
+    /// </summary>
+    public bool RightToLeft { get; set; }
+
+    /// <summary>Laid out right to left: set here, or the interface reads right to left and the text holds Arabic.</summary>
+    public bool ReadsRightToLeft => laidRtl;
+
     /// <summary>The size used by the last layout (differs from <see cref="FontSize"/> with best fit).</summary>
     public float UsedFontSize => usedSize;
 
@@ -60,22 +69,27 @@ public sealed class Text : Graphic
         return lines.Count;
     }
 
+    bool UiRightToLeft() => GameObject.Engine.GetSystem<UiSystem>()?.RightToLeft ?? false;
+
     ITextMeasurer MeasurerFor() => GameObject.Engine.GetSystem<UiSystem>()?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
 
     void Layout(ITextMeasurer m, float width, float height)
     {
         if (ReferenceEquals(laidText, content) && laidWidth == width && laidHeight == height && laidSize == FontSize
             && laidWrap == Wrap && laidBestFit == BestFit && laidMin == MinSize && laidMax == MaxSize
-            && laidStyle == FontStyle && laidSpacing == LineSpacing && ReferenceEquals(laidMeasurer, m))
+            && laidStyle == FontStyle && laidSpacing == LineSpacing && ReferenceEquals(laidMeasurer, m) && laidRtlSetting == RightToLeft && laidUiRtl == UiRightToLeft())
             return;
         laidText = content; laidWidth = width; laidHeight = height; laidSize = FontSize; laidWrap = Wrap;
         laidBestFit = BestFit; laidMin = MinSize; laidMax = MaxSize; laidStyle = FontStyle; laidMeasurer = m;
         laidSpacing = LineSpacing;
+        laidRtlSetting = RightToLeft;
+        laidUiRtl = UiRightToLeft();
+        laidRtl = RightToLeft || (laidUiRtl && ArabicShaper.HasArabic(content));
 
         if (!BestFit)
         {
             usedSize = FontSize;
-            TextWrapper.Wrap(content, m, usedSize, FontStyle, Wrap, width, lines);
+            WrapLines(m, usedSize, width);
             return;
         }
         int lo = Math.Max(1, Math.Min(MinSize, MaxSize)), hi = Math.Max(lo, MaxSize);
@@ -87,12 +101,18 @@ public sealed class Text : Graphic
             else hi = mid - 1;
         }
         usedSize = best;
-        TextWrapper.Wrap(content, m, usedSize, FontStyle, Wrap, width, lines);
+        WrapLines(m, usedSize, width);
+    }
+
+    void WrapLines(ITextMeasurer m, float size, float width)
+    {
+        if (laidRtl) TextWrapper.WrapRightToLeft(content, m, size, FontStyle, Wrap, width, lines);
+        else TextWrapper.Wrap(content, m, size, FontStyle, Wrap, width, lines);
     }
 
     bool Fits(ITextMeasurer m, float size, float width, float height)
     {
-        TextWrapper.Wrap(content, m, size, FontStyle, Wrap, width, lines);
+        WrapLines(m, size, width);
         float lineHeight = m.LineHeight(size, FontStyle) * LineSpacing;
         if (lines.Count * lineHeight > height + 0.01f) return false;
         foreach (var l in lines)
@@ -119,6 +139,7 @@ public sealed class Text : Graphic
         if (VerticalOverflow == VerticalOverflow.Truncate) total = shown * lineHeight;
 
         float h = Alignment.Horizontal(), v = Alignment.Vertical();
+        if (laidRtl) h = 1f - h;
         float sx = g.Scale.X, sy = g.Scale.Y;
         float top = (local.Height - total) * v;
         for (int i = 0; i < shown; i++)

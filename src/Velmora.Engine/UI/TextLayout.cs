@@ -92,6 +92,69 @@ public static class TextWrapper
         Emit(text, m, fontSize, style, lines, lineStart, n - lineStart, width);
     }
 
+    /// <summary>
+    /// Breaks right-to-left text that is already in display order: each paragraph (between new lines) fills its lines
+    /// from its right end, so the first line shown holds the words read first.
+    /// </summary>
+    public static void WrapRightToLeft(string text, ITextMeasurer m, float fontSize, FontStyle style, bool wrap, float maxWidth, List<TextLine> lines)
+    {
+        lines.Clear();
+        int paraStart = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? text.Length : nl;
+            WrapParagraphFromRight(text, m, fontSize, style, wrap, maxWidth, lines, paraStart, paraEnd);
+            if (nl < 0) break;
+            paraStart = nl + 1;
+        }
+    }
+
+    static void WrapParagraphFromRight(string text, ITextMeasurer m, float fontSize, FontStyle style, bool wrap, float maxWidth,
+        List<TextLine> lines, int start, int end)
+    {
+        int lineEnd = end, lastSpace = -1;
+        float width = 0f;
+        for (int i = end - 1; i >= start; i--)
+        {
+            char ch = text[i];
+            if (ch == '\r') continue;
+            float adv = m.Advance(ch, fontSize, style);
+            if (wrap && i < lineEnd - 1 && width + adv > maxWidth + 0.01f)
+            {
+                if (ch == ' ')
+                {
+                    EmitTrimmed(text, m, fontSize, style, lines, i + 1, lineEnd);
+                    lineEnd = i; width = 0f; lastSpace = -1;
+                    continue;
+                }
+                if (lastSpace > i && lastSpace < lineEnd)
+                {
+                    EmitTrimmed(text, m, fontSize, style, lines, lastSpace + 1, lineEnd);
+                    lineEnd = lastSpace;
+                    width = ApproximateTextMeasurer.Measure(m, text.AsSpan(i + 1, lineEnd - i - 1), fontSize, style);
+                    lastSpace = -1;
+                }
+                else
+                {
+                    EmitTrimmed(text, m, fontSize, style, lines, i + 1, lineEnd);
+                    lineEnd = i + 1; width = 0f;
+                }
+            }
+            if (ch == ' ') lastSpace = i;
+            width += adv;
+        }
+        EmitTrimmed(text, m, fontSize, style, lines, start, lineEnd);
+    }
+
+    /// <summary>A line without the spaces at either end (in display order both ends may hold a break's space).</summary>
+    static void EmitTrimmed(string text, ITextMeasurer m, float size, FontStyle style, List<TextLine> lines, int start, int end)
+    {
+        while (start < end && (text[start] == ' ' || text[start] == '\r')) start++;
+        while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
+        lines.Add(new TextLine(start, end - start, ApproximateTextMeasurer.Measure(m, text.AsSpan(start, end - start), size, style)));
+    }
+
     static void Emit(string text, ITextMeasurer m, float size, FontStyle style, List<TextLine> lines, int start, int length, float width)
     {
         // Trailing spaces take no room for alignment.

@@ -30,6 +30,12 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>Measures text for layout; the desktop painter installs one for its real font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
+    /// <summary>
+    /// The interface reads right to left: every label holding Arabic is laid out as <see cref="Text.RightToLeft"/>
+    /// (aligned to the other side, lines taken from the right). Labels of Latin letters and numbers are left as they are.
+    /// </summary>
+    public bool RightToLeft { get; set; }
+
     /// <summary>What the painter draws this frame, built after the late frame steps.</summary>
     public UiDrawList DrawList { get; } = new();
 

@@ -33,10 +33,12 @@ public static class ProcessState
         GameManager1.make_weapon_selection = GameManager1.make_character_selection = GameManager1.make_level_selection = false;
         settingStatus.status = false;
         main_menu_1.mission_no = 0;
-        main_menu_1.ClearListeners();
         game_data.is_game_end = false;
         Singleton<game_data>.Forget();
         ingame_music.is_alarm = false;
+
+        // The translation manager kept across scenes.
+        Language_Changer_Manager.ForgetKept();
 
         // The boot scene's release gate.
         read_date.dev_release = false;

@@ -35,7 +35,9 @@ public static class CareerScene
 
         var hud = HudBuilder.Build(e, new HudOptions { StandingsLines = CareerCatalogue.MaxOpponents + 1 });
         var display = hud.GetComponent<HudDisplay>()!;
-        new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        var kit = new GameObject(e, "Drv_Canvas") { Tag = "Drv_Canvas" };
+        kit.AddComponent<DrivingControls>();
+        kit.AddComponent<frontend.translate_labels_below>();
         new GameObject(e, "Links").AddComponent<ads.links>();
         var kitCamera = RaceCameraRigs.KitCamera(e);
         var tracks = audio.GameSounds.Music;

@@ -40,7 +40,9 @@ public static class DrivingScene
         var hud = HudBuilder.Build(e, new HudOptions { MinimapTexture = minimapTexture });
         var display = hud.GetComponent<HudDisplay>()!;
         hud.AddComponent<LevelIntro>(i => { i.Title = display.startTitle; i.Hint = display.startHint; });
-        new GameObject(e, "Drv_Canvas") { Tag = GameTags.DrvCanvas }.AddComponent<DrivingControls>();
+        var kit = new GameObject(e, "Drv_Canvas") { Tag = GameTags.DrvCanvas };
+        kit.AddComponent<DrivingControls>();
+        kit.AddComponent<frontend.translate_labels_below>();
         new GameObject(e, "Links").AddComponent<ads.links>();
         ads.PromoHost.AttachLevel(e, hud.GetComponent<InGameGUI>()!);
         var kitCamera = RaceCameraRigs.KitCamera(e);

@@ -54,13 +54,21 @@ public static class GameSetup
         audio.AudioLog.Install(engine);
         // The music is rendered on a worker thread while the boot screen shows (a headless run hears none).
         if (!engine.Scenario.Headless) audio.GameSounds.StartRendering();
-        engine.Scenes.Register(new SceneDefinition(BootScene, Scenes.BootScene.Build));
-        engine.Scenes.Register(new SceneDefinition(MenuScene, Scenes.MenuScene.Build));
-        engine.Scenes.Register(new SceneDefinition(DrivingScene, Scenes.DrivingScene.Build));
-        engine.Scenes.Register(new SceneDefinition(CareerScene, Scenes.CareerScene.Build));
+        engine.Scenes.Register(new SceneDefinition(BootScene, Translated(Scenes.BootScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build)));
+        engine.Scenes.Register(new SceneDefinition(CareerScene, Translated(Scenes.CareerScene.Build)));
         // The driving scene's scenery is baked for the level chosen, while its loading screen shows (see
         // EnvironmentBuilder.StartBaking); nothing is baked ahead for levels that may never be played.
     }
+
+    /// <summary>Every scene carries a translation manager, made first so it has its tables before any label is enabled;
+    /// the first one is kept for the whole run and the later ones go.</summary>
+    static Action<Scene> Translated(Action<Scene> build) => s =>
+    {
+        frontend.Language_Changer_Manager.AddTo(GameEngine.Current);
+        build(s);
+    };
 }
 
 /// <summary>The tags the game declares, by name; look objects up with these, not with the bare words.</summary>

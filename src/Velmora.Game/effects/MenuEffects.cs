@@ -58,7 +58,7 @@ public static class MenuEffects
         var badge = UiBuilder.Image(holder.Transform, "Badge", MenuStyle.OnAccent, MenuStyle.RoundedSmall);
         badge.RaycastTarget = false;
         badge.RectTransform.Stretch();
-        var text = UiBuilder.Text(badge.Transform, "Text", "NEW", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.Accent, FontStyle.Bold);
+        var text = UiBuilder.Text(badge.Transform, "Text", frontend.Language_Changer_Manager.Tr("NEW"), MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.Accent, FontStyle.Bold);
         text.RaycastTarget = false;
         text.RectTransform.Stretch();
         holder.GameObject.AddComponent<recursive_call>(r => r.Object.Add(badge.GameObject));

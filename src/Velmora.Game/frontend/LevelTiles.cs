@@ -37,14 +37,15 @@ public static class LevelTiles
             LevelType.CheckPoints => "CHECKPOINTS",
             _ => e.Kind.ToString().ToUpperInvariant(),
         };
-        if (e.Kind == LevelType.Lap && e.Laps > 0) return kind + " \u00B7 " + e.Laps.ToString(CultureInfo.InvariantCulture) + (e.Laps == 1 ? " LAP" : " LAPS");
+        if (e.Kind == LevelType.Lap && e.Laps > 0)
+            return e.Laps == 1 ? Language_Changer_Manager.Tr("LAP \u00B7 1 LAP") : Language_Changer_Manager.Tr("LAP \u00B7 {0} LAPS", e.Laps.ToString(CultureInfo.InvariantCulture));
         if (e.Kind == LevelType.Parking && e.Win != null)
         {
             string at = e.Win.At;
             int dot = at.LastIndexOf('.');
-            return "PARK \u00B7 BAY " + (dot >= 0 ? at[(dot + 1)..] : at).ToUpperInvariant();
+            return Language_Changer_Manager.Tr("PARK \u00B7 BAY {0}", (dot >= 0 ? at[(dot + 1)..] : at).ToUpperInvariant());
         }
-        return kind;
+        return Language_Changer_Manager.Tr(kind);
     }
 
     public static string EnvironmentName(LevelEntry e) => EnvironmentDefs.Get(e.Env)?.Name ?? "";
@@ -102,7 +103,7 @@ public sealed class level_tile_info : Component
     {
         var store = Engine.Store;
         var t = LevelTiles.BestTime(store, level);
-        if (best != null) best.Content = t is float s ? "BEST " + hud.HudResultsTable.Clock(s) : "NO TIME YET";
+        if (best != null) best.Content = t is float s ? Language_Changer_Manager.Tr("BEST {0}", hud.HudResultsTable.Clock(s)) : Language_Changer_Manager.Tr("NO TIME YET");
         if (stars != null) stars.Content = LevelTiles.StarText(LevelTiles.Stars(store, level));
     }
 

@@ -50,7 +50,7 @@ public static partial class MenuBuild
         var c = card.Transform;
         MenuStyle.Label(c, "Name", car.Name, 30f, TopLeft, new Vector2(28f, -16f), new Vector2(560f, 40f), bold: true, pivot: TopLeft);
         MenuStyle.Label(c, "Tagline", car.Tagline, MenuStyle.Caption, TopLeft, new Vector2(28f, -58f), new Vector2(640f, 24f), color: MenuStyle.MutedText, pivot: TopLeft);
-        MenuStyle.Label(c, "Number", "Car " + n + " of " + MenuCars.Count, MenuStyle.Caption, TopRight, new Vector2(-28f, -20f), new Vector2(200f, 24f), TextAnchor.MiddleRight, MenuStyle.MutedText, pivot: TopRight);
+        Langauge_Changer_UI_Text.Format(MenuStyle.Label(c, "Number", "Car " + n + " of " + MenuCars.Count, MenuStyle.Caption, TopRight, new Vector2(-28f, -20f), new Vector2(200f, 24f), TextAnchor.MiddleRight, MenuStyle.MutedText, pivot: TopRight), "Car {0} of {1}", n, MenuCars.Count);
         var locked = MenuStyle.Box(c, "Locked", Bottom, new Vector2(0f, 22f), new Vector2(884f, 60f), Bottom).GameObject;
         Chip(locked.Transform, "Lock", "Locked", MenuStyle.LockedColor, MenuStyle.MutedText);
         var unlocked = MenuStyle.Box(c, "Unlocked", Bottom, new Vector2(0f, 22f), new Vector2(884f, 60f), Bottom).GameObject;
@@ -112,7 +112,7 @@ public static partial class MenuBuild
         for (int n = 1; n <= MenuCars.Count; n++)
         {
             var item = MenuStyle.Box(card, "Item " + n, Centre, Vector2.Zero, new Vector2(780f, 470f));
-            MenuStyle.Label(item.Transform, "Title", "Upgrades \u00b7 " + MenuCars.All[n].Name, MenuStyle.Heading, Top, new Vector2(0f, -24f), new Vector2(700f, 40f), TextAnchor.MiddleCenter, bold: true, pivot: Top);
+            Langauge_Changer_UI_Text.Format(MenuStyle.Label(item.Transform, "Title", "Upgrades \u00b7 " + MenuCars.All[n].Name, MenuStyle.Heading, Top, new Vector2(0f, -24f), new Vector2(700f, 40f), TextAnchor.MiddleCenter, bold: true, pivot: Top), "Upgrades \u00b7 {0}", MenuCars.All[n].Name);
             for (int i = 0; i < stats.Length; i++)
                 UpgradeRow(item.Transform, n, stats[i].Key, stats[i].Label, stats[i].Pips, prices, new Vector2(0f, 110f - i * 100f), menu, root);
             item.GameObject.SetActive(false);

@@ -27,9 +27,9 @@ public static partial class MenuBuild
         {
             var pos = new Vector2(28f + i * 232f, -88f);
             var open = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1), TopLeft, pos, new Vector2(220f, 44f), MenuStyle.CardColor, TopLeft);
-            MenuStyle.Label(open.Transform, "Text", "Mission " + (i + 1), MenuStyle.Body, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true);
+            Langauge_Changer_UI_Text.Format(MenuStyle.Label(open.Transform, "Text", "Mission " + (i + 1), MenuStyle.Body, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true), "Mission {0}", i + 1);
             var shut = MenuStyle.Panel(screen.Transform, "Mission " + (i + 1) + " locked", TopLeft, pos, new Vector2(220f, 44f), MenuStyle.LockedColor, TopLeft);
-            MenuStyle.Label(shut.Transform, "Text", "Mission " + (i + 1) + " \u00b7 Locked", MenuStyle.Caption, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.MutedText);
+            Langauge_Changer_UI_Text.Format(MenuStyle.Label(shut.Transform, "Text", "Mission " + (i + 1) + " \u00b7 Locked", MenuStyle.Caption, Centre, Vector2.Zero, new Vector2(200f, 40f), TextAnchor.MiddleCenter, MenuStyle.MutedText), "Mission {0} \u00b7 Locked", i + 1);
             missions.mission_unlocked.Add(open.GameObject);
             missions.mission_locked.Add(shut.GameObject);
         }
@@ -85,7 +85,7 @@ public static partial class MenuBuild
                 MenuStyle.Label(shut.Transform, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 44f, Top, new Vector2(0f, -36f), new Vector2(150f, 54f), TextAnchor.MiddleCenter, new Color(0.4f, 0.42f, 0.46f), bold: true, pivot: Top);
                 var lockedCaption = MenuStyle.Label(shut.Transform, "Caption", "LOCKED", MenuStyle.Small, Top, new Vector2(0f, -8f), new Vector2(150f, 24f), TextAnchor.MiddleCenter, new Color(0.5f, 0.52f, 0.56f), bold: true, pivot: Top);
                 // What opens it: each level opens when the one before it is won.
-                var opens = MenuStyle.Label(shut.Transform, "Opens", level == 1 ? "" : "Win level " + (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " to open", MenuStyle.Small, Bottom, new Vector2(0f, 12f), new Vector2(150f, 44f), TextAnchor.MiddleCenter, new Color(0.62f, 0.64f, 0.68f), pivot: Bottom);
+                var opens = MenuStyle.Label(shut.Transform, "Opens", level == 1 ? "" : Language_Changer_Manager.Tr("Win level {0} to open", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), MenuStyle.Small, Bottom, new Vector2(0f, 12f), new Vector2(150f, 44f), TextAnchor.MiddleCenter, new Color(0.62f, 0.64f, 0.68f), pivot: Bottom);
                 opens.Wrap = true;
                 shut.GameObject.AddComponent<effects.recursive_call>(r => r.Object.Add(lockedCaption.GameObject));
                 locks.unlocked_levels.Add(open.GameObject);
@@ -162,7 +162,7 @@ public sealed class page_label : Component
     {
         if (pages == null || text == null || pages.count == shown) return;
         shown = pages.count;
-        text.Content = "Page " + shown + " / " + (pages.panels.Count - 1);
+        text.Content = Language_Changer_Manager.Tr("Page {0} / {1}", shown, pages.panels.Count - 1);
     }
 }
 
@@ -175,7 +175,7 @@ public sealed class selected_car_label : Component
     {
         if (text == null) return;
         int n = game_data.Instance.get_ist_weapon_no();
-        text.Content = n >= 1 && n <= MenuCars.Count ? "Your car: " + MenuCars.All[n].Name : "";
+        text.Content = n >= 1 && n <= MenuCars.Count ? Language_Changer_Manager.Tr("Your car: {0}", MenuCars.All[n].Name) : "";
     }
 }
 

@@ -528,6 +528,6 @@ public sealed class controls_keys_line : Component
 
     protected override void OnEnable()
     {
-        if (label != null) label.Content = hud.HudKeys.ControlsLine(hud.HudKeys.Current(Engine));
+        if (label != null) Langauge_Changer_UI_Text.Format(label, hud.HudKeys.ControlsFormat, hud.HudKeys.ControlsKeys(hud.HudKeys.Current(Engine)));
     }
 }

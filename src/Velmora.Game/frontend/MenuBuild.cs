@@ -54,7 +54,8 @@ public static partial class MenuBuild
         // The balance inside the shop button, after its label so the label stays the button's name.
         var shopText = shop.GetComponentInChildren<Text>(includeInactive: true)!;
         shopText.Alignment = TextAnchor.MiddleLeft;
-        shopText.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(10f, 0f), new Vector2(-40f, 0f));
+        // The label keeps clear of the coin and the balance, so a right-to-left label ends before them.
+        shopText.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-45f, 0f), new Vector2(-150f, 0f));
         MenuStyle.Coin(shop.Transform, "Coin", new Vector2(1f, 0.5f), new Vector2(-96f, 0f), 20f, new Vector2(1f, 0.5f));
         var bal = MenuStyle.Label(shop.Transform, "Balance", "0", MenuStyle.Body, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(76f, 40f), TextAnchor.MiddleRight, bold: true, pivot: new Vector2(1f, 0.5f));
         shop.GameObject.AddComponent<show_values>(v => { v.type = value_type.coins; v.text = bal; });
@@ -145,15 +146,17 @@ public static partial class MenuBuild
             var b = MenuStyle.Secondary(card.Transform, "Scheme " + i, names[i], () => m.controlsInSettings(scheme), Top, new Vector2(0f, -80f - i * 76f), new Vector2(640f, 68f), MenuStyle.Body, Top);
             var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
             label.Alignment = TextAnchor.UpperLeft;
-            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-6f, -6f), new Vector2(-60f, -20f));
+            label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(-20f, -6f), new Vector2(-88f, -20f));   // clear of the tick
             MenuStyle.Label(b.Transform, "Note", notes[i], MenuStyle.Small, new Vector2(0f, 0f), new Vector2(24f, 6f), new Vector2(520f, 22f), color: MenuStyle.MutedText, pivot: Vector2.Zero);
             var tick = MenuStyle.Label(b.Transform, "Tick", "\u2713", 34f, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 40f), TextAnchor.MiddleCenter, MenuStyle.Accent, bold: true, pivot: new Vector2(1f, 0.5f));
             tick.GameObject.SetActive(false);
             m.control_Ticks.Add(tick.GameObject);
         }
         // The driving keys beyond the pedals, as the player's bindings have them.
-        var keys = MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(hud.HudKeys.Current(canvas.GameObject.Engine)),
-            MenuStyle.Caption, Top, new Vector2(0f, -384f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
+        var current = hud.HudKeys.Current(canvas.GameObject.Engine);
+        var keys = Langauge_Changer_UI_Text.Format(MenuStyle.Label(card.Transform, "Keys", hud.HudKeys.ControlsLine(current),
+            MenuStyle.Caption, Top, new Vector2(0f, -384f), new Vector2(640f, 44f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top),
+            hud.HudKeys.ControlsFormat, hud.HudKeys.ControlsKeys(current));
         screen.GameObject.AddComponent<controls_keys_line>(k => k.label = keys);
         // Every action's key and pad control, the deadzones and sensitivities, and the on-screen controls' choice.
         var bindings = BindingsPanel(canvas, () => screen.GameObject);
@@ -163,25 +166,19 @@ public static partial class MenuBuild
         return screen.GameObject;
     }
 
-    /// <summary>The languages the translation files will offer, in their order (5 is the right-to-left one).</summary>
-    public static readonly string[] Languages =
-    {
-        "English", "Español", "Français", "Deutsch", "Português",
-        // "العربية" in presentation forms, in visual order (the painter does not shape Arabic).
-        "\uFE94\uFEF4\uFE91\uFEAE\uFECC\uFEDF\uFE8D",
-        "Italiano",
-    };
+    /// <summary>The language list's buttons: each language by its own name, Arabic shaped for display.</summary>
+    public static readonly string[] Languages = LanguageFiles.Names.Select(ArabicShaper.Shape).ToArray();
 
     public static GameObject LanguagesPanel(Transform canvas, main_menu_1 m)
     {
         var screen = MenuStyle.Screen(canvas, "Languages Panel", dim: true);
         MenuStyle.Header(screen.Transform, "Languages", m.back_of_language_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 350f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(640f, 430f));
         for (int i = 0; i < Languages.Length; i++)
         {
             int index = i;
             float x = i % 2 == 0 ? -150f : 150f;
-            float y = 130f - (i / 2) * 80f;
+            float y = 164f - (i / 2) * 82f;
             var b = MenuStyle.Secondary(card.Transform, "Language " + i, Languages[i], () => m.language_selection_panel(index), Centre, new Vector2(x, y), new Vector2(270f, 60f), MenuStyle.Body);
             b.GameObject.AddComponent<can_enable>(e => e.is_language_changer_button = true);
         }
@@ -237,7 +234,7 @@ public sealed class toggle_tint : Component
         image ??= GetComponent<Image>();
         label ??= GetComponentInChildren<Text>();
         if (image == null || label == null) return;
-        bool on = label.Content == "ON";
+        bool on = GetComponent<sprite_switch>()?.ShowsOn ?? label.Content == "ON";
         image.Color = on ? MenuStyle.Accent : MenuStyle.LockedColor;
         label.Color = on ? MenuStyle.OnAccent : MenuStyle.MutedText;
     }

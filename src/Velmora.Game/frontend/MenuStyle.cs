@@ -51,7 +51,7 @@ public static class MenuStyle
         var t = UiBuilder.Text(parent, name, text, MathF.Max(Small, size), align, color ?? TextColor, bold ? FontStyle.Bold : FontStyle.Normal);
         t.RectTransform.Place(anchor, pos, box, pivot);
         t.Wrap = true;
-        return t;
+        return Langauge_Changer_UI_Text.Attach(t);
     }
 
     static Button MakeButton(Transform parent, string name, string label, Action? onClick, Color bg, Color fg, float fontSize)
@@ -61,7 +61,7 @@ public static class MenuStyle
         var img = b.GetComponent<Image>();
         if (img != null) img.Sprite = Rounded;
         var t = b.GetComponentInChildren<Text>(includeInactive: true);
-        if (t != null) { t.Color = fg; t.Wrap = false; }
+        if (t != null) { t.Color = fg; t.Wrap = false; Langauge_Changer_UI_Text.Attach(t); }
         return b;
     }
 

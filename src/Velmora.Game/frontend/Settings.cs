@@ -110,10 +110,14 @@ public sealed class sprite_switch : Component
         image ??= GetComponent<Image>();
         label ??= GetComponentInChildren<Text>(includeInactive: true);
         if (image != null) image.Sprite = on ? image_1 : image_2;
-        if (label != null) label.Content = on ? "ON" : "OFF";
+        // The toggle's ON/OFF terms read through the translation tables.
+        if (label != null) label.Content = Language_Changer_Manager.Tr(on ? "ON" : "OFF");
+        showsOn = on;
     }
 
-    public bool ShowsOn => label?.Content == "ON";
+    bool? showsOn;
+
+    public bool ShowsOn => showsOn ?? label?.Content == "ON";
 }
 
 /// <summary>Applies the saved music or sound volume to its audio source; every frame while settings are open.</summary>

@@ -59,7 +59,7 @@ public sealed class inventory : Component
         else
         {
             MenuCalls.Show(upgrade_btn, false);
-            if (upgrade_price_text != null) upgrade_price_text.Content = "UPGRADED";
+            if (upgrade_price_text != null) upgrade_price_text.Content = Language_Changer_Manager.Tr("UPGRADED");
             next_invent_no = a;
         }
     }

@@ -34,12 +34,6 @@ public sealed class main_menu_1 : Component
     /// <summary>Selected group of 30 levels; nothing changes it.</summary>
     public static int mission_no;
 
-    /// <summary>Raised after a new language is stored; the translation manager reloads on it.</summary>
-    public static event Action? LanguageChanged;
-
-    /// <summary>Drops every listener (the process-wide reset between runs).</summary>
-    internal static void ClearListeners() => LanguageChanged = null;
-
     bool togglesRead;
 
     protected override void Awake()
@@ -241,9 +235,10 @@ public sealed class main_menu_1 : Component
         Click();
         if (index < 0) { Log.Warning("Language " + index + " does not exist"); return; }
         Engine.Store.SetInt(PrefKeys.language_selected, index);
-        try { LanguageChanged?.Invoke(); }
-        catch (Exception e) { Log.Exception("Language change", e); }
+        Language_Changer_Manager.Instance?.language_has_been_changed();
         MenuCalls.Show(languages_panel, false);
+        // Shown again, so its labels are enabled again and read the new language at once.
+        MenuCalls.Show(main_menu_panel, false);
         MenuCalls.Show(main_menu_panel, true);
     }
 

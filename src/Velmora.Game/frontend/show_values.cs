@@ -44,7 +44,7 @@ public sealed class show_values : Component, IValueLabel
 
     void Set(int n)
     {
-        if (text != null) text.Content = prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (text != null) text.Content = prefix.Length == 0 ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : Language_Changer_Manager.Tr(prefix + "{0}", n);
     }
 
     /// <summary>

@@ -48,8 +48,8 @@ public static partial class HudBuilder
     internal static string PauseHint(Engine.Input.InputBindings keys, Engine.Input.InputDevice device = Engine.Input.InputDevice.Keyboard)
     {
         string K(Engine.Input.InputAction a) => HudKeys.Label(keys, a, device);
-        return K(Engine.Input.InputAction.Pause) + "  resume      " + K(Engine.Input.InputAction.Restart) + "  restart      "
-            + K(Engine.Input.InputAction.CameraToggle) + "  top view";
+        return frontend.Language_Changer_Manager.Tr("{0}  resume      {1}  restart      {2}  top view",
+            K(Engine.Input.InputAction.Pause), K(Engine.Input.InputAction.Restart), K(Engine.Input.InputAction.CameraToggle));
     }
 
     // ---- Victory ----

@@ -91,7 +91,7 @@ public sealed class HudDisplay : Component
             toastLeft -= Engine.Time.UnscaledDeltaTime;
             if (toastLeft <= 0f) toast?.SetActive(false);
         }
-        if (mapButtonLabel != null) SetText(mapButtonLabel, gui.is_map ? "TOP VIEW" : "CHASE VIEW");
+        if (mapButtonLabel != null) SetText(mapButtonLabel, frontend.Language_Changer_Manager.Tr(gui.is_map ? "TOP VIEW" : "CHASE VIEW"));
         // Car parks, stunts and solo runs have no place: the success card closes up around coins and time.
         if (victoryPlaceTile != null && gui.victory_Position != null)
         {
@@ -106,7 +106,7 @@ public sealed class HudDisplay : Component
             {
                 failTip.GameObject.SetActive(!hasPlace);
                 var tips = gui.failure_string;
-                if (tips.Count > 0) failTip.Content = "Tip: " + tips[Math.Clamp(gui.failure_rand, 0, tips.Count - 1)];
+                if (tips.Count > 0) failTip.Content = frontend.Language_Changer_Manager.Tr("Tip: {0}", frontend.Language_Changer_Manager.Raw(tips[Math.Clamp(gui.failure_rand, 0, tips.Count - 1)]));
             }
         }
         if (OverlayOpen) return;
@@ -201,7 +201,7 @@ public sealed class HudDisplay : Component
     public void ShowToast(string text)
     {
         if (toast == null || toastText == null) return;
-        toastText.Content = text;
+        toastText.Content = frontend.Language_Changer_Manager.Tr(text);
         toast.SetActive(true);
         toastLeft = toastSeconds;
     }
@@ -274,15 +274,15 @@ public sealed class HudDisplay : Component
     void FillStartPanel(LevelType kind, int laps)
     {
         int no = GameManager.LevelToPlay;
-        if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = "LEVEL " + no;
+        if (startTitle != null && startTitle.Content.Length == 0) startTitle.Content = frontend.Language_Changer_Manager.Tr("LEVEL {0}", no);
         if (startHint != null && startHint.Content.Length == 0) startHint.Content = kind switch
         {
-            LevelType.Parking => "Park in the bay and shift to P. Three hits and you fail.",
-            LevelType.Stunt => "Reach the finish without falling off.",
-            LevelType.Lap => "Finish first after " + laps + (laps == 1 ? " lap." : " laps."),
-            LevelType.CheckPoints => "Drive through every checkpoint.",
-            LevelType.Career => "Drive to a race marker to start a race.",
-            _ => "First across the finish line wins.",
+            LevelType.Parking => frontend.Language_Changer_Manager.Tr("Park in the bay and shift to P. Three hits and you fail."),
+            LevelType.Stunt => frontend.Language_Changer_Manager.Tr("Reach the finish without falling off."),
+            LevelType.Lap => laps == 1 ? frontend.Language_Changer_Manager.Tr("Finish first after 1 lap.") : frontend.Language_Changer_Manager.Tr("Finish first after {0} laps.", laps),
+            LevelType.CheckPoints => frontend.Language_Changer_Manager.Tr("Drive through every checkpoint."),
+            LevelType.Career => frontend.Language_Changer_Manager.Tr("Drive to a race marker to start a race."),
+            _ => frontend.Language_Changer_Manager.Tr("First across the finish line wins."),
         };
     }
 

@@ -197,10 +197,15 @@ public static class HudKeys
 
     /// <summary>The driving keys beyond steering and pedals, for the Controls panel:
     /// "C top view, Q medic kit, E air strike, G grenade, hold F back on the road" with the player's keys.</summary>
-    public static string ControlsLine(InputBindings b) =>
-        KeyName(b, InputAction.CameraToggle) + " top view, " + KeyName(b, InputAction.MedicKit) + " medic kit, "
-        + KeyName(b, InputAction.AirStrike) + " air strike, " + KeyName(b, InputAction.Grenade) + " grenade, hold "
-        + KeyName(b, InputAction.Recover) + " back on the road";
+    public static string ControlsLine(InputBindings b) => frontend.Language_Changer_Manager.Tr(ControlsFormat, ControlsKeys(b));
+
+    public const string ControlsFormat = "{0} top view, {1} medic kit, {2} air strike, {3} grenade, hold {4} back on the road";
+
+    public static object[] ControlsKeys(InputBindings b) => new object[]
+    {
+        KeyName(b, InputAction.CameraToggle), KeyName(b, InputAction.MedicKit), KeyName(b, InputAction.AirStrike),
+        KeyName(b, InputAction.Grenade), KeyName(b, InputAction.Recover),
+    };
 
     /// <summary>The current bindings of the running engine (the shipped ones without an input system).</summary>
     public static InputBindings Current(GameEngine engine) => engine.GetSystem<InputSystem>()?.Bindings ?? Shipped;

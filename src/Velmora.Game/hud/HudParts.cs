@@ -15,7 +15,7 @@ public static class HudParts
     {
         var t = UiBuilder.Text(parent, name, text, size, align, color ?? HudTheme.TextMain, bold ? FontStyle.Bold : FontStyle.Normal);
         t.Wrap = false;
-        return t;
+        return frontend.Langauge_Changer_UI_Text.Attach(t);
     }
 
     /// <summary>A label that shrinks (down to <paramref name="min"/>) to fit its rectangle.</summary>

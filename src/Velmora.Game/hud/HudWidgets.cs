@@ -43,7 +43,7 @@ public sealed class SoundToggleLook : Component
     void Show(bool on)
     {
         ShowsOn = on;
-        if (label != null) label.Content = on ? onText : offText;
+        if (label != null) label.Content = frontend.Language_Changer_Manager.Tr(on ? onText : offText);
         if (lamp != null) lamp.Color = on ? HudTheme.Accent : HudTheme.Track;
     }
 }

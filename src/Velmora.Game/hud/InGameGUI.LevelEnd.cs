@@ -104,7 +104,10 @@ public partial class InGameGUI
         rec.Time = ElapsedRaceSeconds;
         rec.Clock = timerText?.Content ?? "";
         string label = (game_status ? victory_Position : fail_Position)?.Content ?? "";
+        // The label reads the place in the player's language.
         int place = PlaceLabel.IndexOf(label);
+        for (int i = 0; place < 0 && i < 12 && label.Length > 0; i++)
+            if (frontend.Language_Changer_Manager.Tr(PlaceLabel.Of(i)) == label) place = i;
         rec.Place = place >= 0 ? place + 1 : null;
         rec.Panel = game_status ? "success" : "fail";
         if (game_status) KeepBestRun(rec.Place);

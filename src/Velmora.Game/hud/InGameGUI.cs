@@ -120,7 +120,7 @@ public partial class InGameGUI : Component
     public void Set_Position_In_Victory(int pos)
     {
         if (pos < 0) return;
-        var label = PlaceLabel.Of(pos);
+        var label = frontend.Language_Changer_Manager.Tr(PlaceLabel.Of(pos));
         SetText(victory_Position, label);
         SetText(fail_Position, label);
     }

@@ -18,47 +18,50 @@ public class MenuLayoutTests
         "video", "bindings", "bindings-level", "bindings-menus", "bindings-waiting", "bindings-clash",
     };
 
-    internal static MenuWorld Open(string state, int width, int height)
+    internal static MenuWorld Open(string state, int width, int height, int language = 0)
     {
         var w = new MenuWorld(prefs: s =>
         {
+            s.SetInt("language_selected", language);
             s.SetInt("total_coins", 10);
             s.SetInt("yes_no_rate_us", -1);
             s.SetInt("levels_unlocked", state == "levels-last" ? 30 : 7);
             s.SetFloat("music_value", 1f);
             s.SetFloat("sound_value", 0f);
         }, size: (width, height));
+        // Buttons are pressed by what they read in the language shown.
+        void P(string english) => w.Press(Language_Changer_Manager.Tr(english));
         switch (state)
         {
-            case "car": w.Press("Play"); break;
-            case "car-locked": w.Press("Play"); w.Press("Next \u2192"); break;
-            case "upgrades": w.Press("Play"); w.Press("Upgrades"); break;
-            case "garage": w.Press("Play"); w.Press("Garage"); w.Step(150); break;
-            case "garage-locked": w.Press("Play"); w.Press("Garage"); w.Step(150); w.Press("Next \u2192"); w.Step(200); break;
-            case "levels": case "levels-last": w.Press("Play"); w.Press("Continue"); w.Step(30); break;
-            case "shop": w.Press("Shop"); break;
-            case "shop-air": w.Press("Shop"); w.Press("Air strikes"); break;
-            case "shop-grenade": w.Press("Shop"); w.Press("Grenades"); break;
-            case "coins": w.Press("Shop"); w.Press("Buy"); break;
-            case "settings": w.Press("Settings"); break;
-            case "controls": w.Press("Controls"); break;
-            case "languages": w.Press("Languages"); break;
-            case "video": w.Press("Settings"); w.Press("Video settings"); break;
-            case "bindings": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); break;
-            case "bindings-level": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); w.Press("In the level"); break;
-            case "bindings-menus": w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls"); w.Press("Menus"); break;
+            case "car": P("Play"); break;
+            case "car-locked": P("Play"); P("Next \u2192"); break;
+            case "upgrades": P("Play"); P("Upgrades"); break;
+            case "garage": P("Play"); P("Garage"); w.Step(150); break;
+            case "garage-locked": P("Play"); P("Garage"); w.Step(150); P("Next \u2192"); w.Step(200); break;
+            case "levels": case "levels-last": P("Play"); P("Continue"); w.Step(30); break;
+            case "shop": P("Shop"); break;
+            case "shop-air": P("Shop"); P("Air strikes"); break;
+            case "shop-grenade": P("Shop"); P("Grenades"); break;
+            case "coins": P("Shop"); P("Buy"); break;
+            case "settings": P("Settings"); break;
+            case "controls": P("Controls"); break;
+            case "languages": P("Languages"); break;
+            case "video": P("Settings"); P("Video settings"); break;
+            case "bindings": P("Controls"); P("Keys, gamepad and on-screen controls"); break;
+            case "bindings-level": P("Controls"); P("Keys, gamepad and on-screen controls"); P("In the level"); break;
+            case "bindings-menus": P("Controls"); P("Keys, gamepad and on-screen controls"); P("Menus"); break;
             case "bindings-waiting":
-                w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls");
+                P("Controls"); P("Keys, gamepad and on-screen controls");
                 w.Find<bindings_screen>().Capture(Velmora.Engine.Input.InputAction.Handbrake, Velmora.Engine.Input.InputDevice.Keyboard);
                 break;
             case "bindings-clash":
-                w.Press("Controls"); w.Press("Keys, gamepad and on-screen controls");
+                P("Controls"); P("Keys, gamepad and on-screen controls");
                 w.Find<bindings_screen>().Capture(Velmora.Engine.Input.InputAction.Handbrake, Velmora.Engine.Input.InputDevice.Keyboard);
                 w.Step();
                 w.Key(Velmora.Engine.Input.Key.C);
                 break;
-            case "question": w.Press("Exit"); break;
-            case "rate": w.Press("Exit"); w.Press("Yes"); break;
+            case "question": P("Exit"); break;
+            case "rate": P("Exit"); P("Yes"); break;
         }
         w.Step(60);   // the panel has slid in
         return w;
@@ -67,16 +70,20 @@ public class MenuLayoutTests
     /// <summary>The smallest window the game supports, the default one and full HD.</summary>
     public static readonly (int Width, int Height)[] Sizes = { (800, 600), (1280, 720), (1920, 1080) };
 
+    /// <summary>Every language file, by position.</summary>
+    public static readonly int[] Languages = Enumerable.Range(0, LanguageFiles.Codes.Length).ToArray();
+
     public static IEnumerable<object[]> Cases() =>
         from state in States
         from size in Sizes
-        select new object[] { state, size.Item1, size.Item2 };
+        from language in Languages
+        select new object[] { state, size.Item1, size.Item2, language };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
+    public void EveryMenuScreenFitsWithTheLayoutMeasurer(string state, int width, int height, int language)
     {
-        using var w = Open(state, width, height);
+        using var w = Open(state, width, height, language);
         var problems = MenuScreens.Problems(w.E);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -122,8 +129,11 @@ public class MenuLayoutWindowTests
     public void EveryMenuScreenFitsWithTheRealFont()
     {
         Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
-        var all = LayoutGeometry.ProblemsWithTheRealFont("Velmora menu layout", MenuLayoutTests.States, MenuLayoutTests.Sizes,
-            MenuLayoutTests.Open, w => w.E, MenuScreens.Problems);
+        var all = new List<string>();
+        foreach (var language in MenuLayoutTests.Languages)
+            all.AddRange(LayoutGeometry.ProblemsWithTheRealFont("Velmora menu layout", MenuLayoutTests.States, MenuLayoutTests.Sizes,
+                (state, wd, ht) => MenuLayoutTests.Open(state, wd, ht, language), w => w.E, MenuScreens.Problems)
+                .Select(p => $"{LanguageFiles.Codes[language]} {p}"));
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

@@ -133,18 +133,14 @@ public class MenuTests
     public void ALanguageIsStoredAndTheManagerToldThenTheMainPanelReturns()
     {
         using var w = new MenuWorld();
-        int told = 0;
-        void Changed() => told++;
-        main_menu_1.LanguageChanged += Changed;
-        try
-        {
-            w.Press("Languages");
-            w.Press("Deutsch");
-            Assert.Equal((3, 1), (w.Store.GetInt("language_selected"), told));
-            Assert.True(w.Shown("MainMenu"));
-            Assert.False(w.Shown("Languages Panel"));
-        }
-        finally { main_menu_1.LanguageChanged -= Changed; }
+        w.Press("Languages");
+        w.Press("Deutsch");
+        Assert.Equal(3, w.Store.GetInt("language_selected"));
+        Assert.Equal("Deutsch", Language_Changer_Manager.Instance!.lang_dictionary[3]);
+        Assert.True(w.Shown("MainMenu"));
+        Assert.False(w.Shown("Languages Panel"));
+        // The main panel was shown again, so it reads the new language at once.
+        Assert.True(w.CanPress("Spielen"));
     }
 
     [Fact]

@@ -159,7 +159,9 @@ sealed class HudFixture : IDisposable
         Recorder("Main Camera", "MainCamera");
         Recorder("sound director", "interactive_sound");
         var hud = HudBuilder.Build(E);
-        new GameObject(E, "Drv_Canvas") { Tag = "Drv_Canvas" }.AddComponent<DrivingControls>();
+        var kit = new GameObject(E, "Drv_Canvas") { Tag = "Drv_Canvas" };
+        kit.AddComponent<DrivingControls>();
+        kit.AddComponent<translate_labels_below>();
         var rig = new GameObject(E, "Drv_Camera") { Tag = "Drv_Camera" };
         rig.AddComponent<ChaseCamera>();
         var shared = new GameObject(E, "env 0");

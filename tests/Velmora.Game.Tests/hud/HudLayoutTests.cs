@@ -15,13 +15,14 @@ public class HudLayoutTests
     public static IEnumerable<object[]> Cases() =>
         from state in HudScreens.States
         from size in Sizes
-        select new object[] { state, size.W, size.H };
+        from language in frontend.MenuLayoutTests.Languages
+        select new object[] { state, size.W, size.H, language };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height)
+    public void EveryScreenFitsWithTheLayoutMeasurer(string state, int width, int height, int language)
     {
-        using var f = HudScreens.Open(state, width, height);
+        using var f = HudScreens.Open(state, width, height, language: language);
         var problems = HudScreens.Problems(f.E);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -73,8 +74,11 @@ public class HudLayoutWindowTests
     public void EveryScreenFitsWithTheRealFont()
     {
         Skip.If(RaylibWindow.NoDisplayReason() != null, "No display (run under xvfb-run)");
-        var all = LayoutGeometry.ProblemsWithTheRealFont("Velmora HUD layout", HudScreens.States, HudLayoutTests.Sizes,
-            (state, w, h) => HudScreens.Open(state, w, h), f => f.E, HudScreens.Problems);
+        var all = new List<string>();
+        foreach (var language in frontend.MenuLayoutTests.Languages)
+            all.AddRange(LayoutGeometry.ProblemsWithTheRealFont("Velmora HUD layout", HudScreens.States, HudLayoutTests.Sizes,
+                (state, w, h) => HudScreens.Open(state, w, h, language: language), f => f.E, HudScreens.Problems)
+                .Select(p => $"{Game.frontend.LanguageFiles.Codes[language]} {p}"));
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 }

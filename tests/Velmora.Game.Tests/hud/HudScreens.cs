@@ -20,10 +20,16 @@ static class HudScreens
         "shop", "shop-coins",
     };
 
-    public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null)
+    public static HudFixture Open(string state, int width, int height, Action<HudSetup>? more = null, int language = 0)
     {
         var f = new HudFixture(s =>
         {
+            // The HUD in the chosen language, from the manager the run keeps since the menu.
+            s.Store = e =>
+            {
+                e.Store.SetInt(PrefKeys.language_selected, language);
+                Language_Changer_Manager.AddTo(e);
+            };
             s.Width = width;
             s.Height = height;
             s.Kind = state.StartsWith("parking") ? LevelType.Parking : LevelType.Lap;
@@ -65,9 +71,9 @@ static class HudScreens
             case "shop-coins":
                 gui.paused_btn_pressed();
                 f.E.StepFrames(1);
-                f.Press("SHOP");
+                f.Press(Language_Changer_Manager.Tr("SHOP"));
                 f.Seconds(0.5f);
-                if (state == "shop-coins") f.Press("BUY");      // 10 coins: too few for any pack
+                if (state == "shop-coins") f.Press(Language_Changer_Manager.Tr("BUY"));      // 10 coins: too few for any pack
                 f.Seconds(0.5f);
                 break;
             case "victory":
@@ -89,9 +95,9 @@ static class HudScreens
                 f.E.StepFrames(34);
                 break;
             case "loading":
-                f.Press("PAUSE");
+                f.Press(Language_Changer_Manager.Tr("PAUSE"));
                 f.E.StepFrames(1);
-                f.Press("HOME");
+                f.Press(Language_Changer_Manager.Tr("HOME"));
                 var screen = f.Loading;
                 // Hold just before activation, at 99%.
                 f.E.StepUntil(() => screen.counter >= 10, 60);

@@ -38,17 +38,8 @@ internal sealed unsafe class UiFonts : IDisposable
         Generation = RaylibWindow.ContextGeneration;
     }
 
-    /// <summary>The characters the game shows: ASCII, Latin-1, Arabic and its presentation forms, and common marks.</summary>
-    public static int[] Codepoints()
-    {
-        var list = new List<int>(600);
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (int c = 0x600; c <= 0x6FF; c++) list.Add(c);
-        for (int c = 0xFE70; c <= 0xFEFF; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713, 0x2191, 0x2193, 0x2605, 0x2606 });   // ↑ ↓ key and pad prompts, ★ ☆ level stars
-        return list.ToArray();
-    }
+    /// <summary>The characters the game shows (the engine's text layer keeps the list).</summary>
+    public static int[] Codepoints() => TextGlyphs.Codepoints.ToArray();
 
     public static UiFonts Load(string[] regularFiles, string[] boldFiles)
     {

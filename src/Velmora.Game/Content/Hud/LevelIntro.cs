@@ -11,6 +11,8 @@ namespace Velmora.Game.Content.Hud;
 /// </summary>
 public sealed class LevelIntro : Component
 {
+    static string Tr(string key, params object[] values) => values.Length == 0 ? frontend.Language_Changer_Manager.Tr(key) : frontend.Language_Changer_Manager.Tr(key, values);
+
     public Text? Title, Hint;
 
     protected override void Start()
@@ -20,18 +22,18 @@ public sealed class LevelIntro : Component
         int no = GameManager.LevelToPlay;
         var levels = LevelCatalogue.Levels;
         var entry = no > 0 && no < levels.Count ? levels[no] : null;
-        if (Title != null) Title.Content = "LEVEL " + no + (entry != null && entry.Title.Length > 0 ? "  " + entry.Title.ToUpperInvariant() : "");
+        if (Title != null) Title.Content = frontend.Language_Changer_Manager.Tr("LEVEL {0}", no) + (entry != null && entry.Title.Length > 0 ? "  " + entry.Title.ToUpperInvariant() : "");
         if (Hint != null) Hint.Content = HintFor(record.Level_Type, record.how_Many_Laps);
     }
 
     public static string HintFor(LevelType kind, int laps) => kind switch
     {
-        LevelType.Parking => "Park in the green bay and shift to P. Three hits and you fail.",
-        LevelType.Stunt => "Reach the finish pad and park on it. Keep out of the water.",
-        LevelType.Lap => "Finish first after " + laps + (laps == 1 ? " lap." : " laps."),
-        LevelType.Race => "First across the finish line wins.",
-        LevelType.Drag => "Flat out to the finish gate. Only first place wins.",
-        LevelType.CheckPoints => "Drive " + laps + (laps == 1 ? " lap" : " laps") + " through every checkpoint.",
-        _ => "Get ready.",
+        LevelType.Parking => Tr("Park in the green bay and shift to P. Three hits and you fail."),
+        LevelType.Stunt => Tr("Reach the finish pad and park on it. Keep out of the water."),
+        LevelType.Lap => laps == 1 ? Tr("Finish first after 1 lap.") : Tr("Finish first after {0} laps.", laps),
+        LevelType.Race => Tr("First across the finish line wins."),
+        LevelType.Drag => Tr("Flat out to the finish gate. Only first place wins."),
+        LevelType.CheckPoints => laps == 1 ? Tr("Drive 1 lap through every checkpoint.") : Tr("Drive {0} laps through every checkpoint.", laps),
+        _ => Tr("Get ready."),
     };
 }

@@ -39,7 +39,7 @@ public sealed class CountdownTimeline : Component
     void ShowNumber(Cue cue)
     {
         if (Display == null) return;
-        if (cue.Method == "PlaySFX") Display.Content = cue.Argument switch { 3 => "3", 2 => "2", 1 => "1", 4 => "GO!", _ => Display.Content };
+        if (cue.Method == "PlaySFX") Display.Content = cue.Argument switch { 3 => "3", 2 => "2", 1 => "1", 4 => frontend.Language_Changer_Manager.Tr("GO!"), _ => Display.Content };
         else if (cue.Method == "destroy_") Display.Content = "";
     }
 
