@@ -36,6 +36,8 @@ public sealed class Material
         TextureScale = source.TextureScale;
         Unlit = source.Unlit;
         Transparent = source.Transparent;
+        Emission = source.Emission;
+        Specular = source.Specular;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
     }
@@ -62,6 +64,15 @@ public sealed class Material
 
     /// <summary>Blends with what is behind it even at full alpha (textures with see-through parts).</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>
+    /// Light the surface gives off itself (lamps, brake lights, glowing signs): added after lighting and before fog,
+    /// so it shows in the dark. Black (the default) gives off none.
+    /// </summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>How glossy the surface is, 0 (matt, the default) to 1 (lacquered car paint): the strength of its highlight.</summary>
+    public float Specular { get; set; }
 
     public bool IsTransparent => Transparent || Color.A < 0.999f;
 
