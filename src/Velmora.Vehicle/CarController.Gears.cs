@@ -131,6 +131,8 @@ public partial class CarController
         // The handbrake takes most of the drive; at a standstill a full handbrake holds against all of it.
         if (handbrake >= 0.99f && MathF.Abs(v) < 1.2f) drive = 0f;
         else drive *= 1f - 0.6f * handbrake;
+        // What the brake lights show: the driver's braking, not the engine's.
+        BrakePedal = brakePedal;
         // Lifting off: a little engine braking.
         if (canDrive && drivePedal < 0.05f) brakePedal = MathF.Max(brakePedal, 0.03f);
 

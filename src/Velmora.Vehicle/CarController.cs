@@ -84,6 +84,12 @@ public partial class CarController : Component
     /// <summary>The handbrake as applied: the game's hold or the driver's own, whichever is stronger.</summary>
     public float EffectiveHandbrake => MathF.Max(Clamp01(handbrakeInput), Clamp01(driverHandbrake));
 
+    /// <summary>
+    /// How hard the brakes are applied this step, 0..1, as the pedals work out (in reverse the throttle brakes; the
+    /// AI's change of direction brakes too); engine braking is left out. Read by the brake lights.
+    /// </summary>
+    public float BrakePedal { get; private set; }
+
     /// <summary>Nitrous is being burnt this step.</summary>
     public bool IsBoosting { get; private set; }
 

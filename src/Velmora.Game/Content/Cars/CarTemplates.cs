@@ -22,10 +22,17 @@ public static class CarTemplates
     /// <summary>Drawn by the minimap camera only.</summary>
     public const int MinimapLayer = 9;
 
-    static readonly Material TrimMaterial = new("car trim") { Color = Color.White };
+    static readonly Material TrimMaterial = new("car trim") { Color = Color.White, Specular = 0.25f };
+    static readonly Material GlassMaterial = new("car glass") { Color = Color.White, Specular = 0.9f };
+    static readonly Material TyreMaterial = new("car tyre") { Color = Color.White, Specular = 0f };
+    // The lamps' shared looks; each car's lamps take their own copy when the car starts (see CarLights).
+    static readonly Material HeadLampMaterial = new("car head lamps") { Color = Color.White, Specular = 0.8f };
+    static readonly Material TailLampMaterial = new("car tail lamps") { Color = Color.White, Specular = 0.8f };
+    /// <summary>Paint gloss.</summary>
+    public const float PaintSpecular = 0.6f;
     static readonly Material PlayerMark = Material.UnlitColor(new Color(1f, 0.9f, 0.15f));
     static readonly Material OpponentMark = Material.UnlitColor(new Color(1f, 0.25f, 0.2f));
-    static readonly Dictionary<string, (Mesh Paint, Mesh Trim)> bodies = new();
+    static readonly Dictionary<string, CarBodyMeshes> bodies = new();
     static readonly Dictionary<(float, float), Mesh> wheels = new();
     static Mesh? playerArrow, opponentDot;
 
@@ -51,6 +58,7 @@ public static class CarTemplates
         // One paint material per template: repainting a model changes every copy of it.
         var paint = Material.Lit(spec.Paint);
         paint.Name = spec.Name + " paint";
+        paint.Specular = PaintSpecular;
         var tuning = CarSpecTuning.ToTuning(spec);
         return new Template((ai ? "AI " : "") + spec.Name, e => Build(e, spec, tuning, ai, paint));
     }
@@ -60,15 +68,34 @@ public static class CarTemplates
         var root = new GameObject(e, spec.Name) { Tag = GameTags.Car, Layer = CarLayer };
         Velmora.Vehicle.CarBuilder.Equip(root, tuning, OwnLooks, ai ? CarDriver.AI : CarDriver.Player);
 
-        var (paintMesh, trimMesh) = Bodies(spec);
-        Child(e, root.Transform, "Body", paintMesh, paint, Vector3.Zero);
-        Child(e, root.Transform, "Trim", trimMesh, TrimMaterial, Vector3.Zero);
+        var body = Bodies(spec);
+        Child(e, root.Transform, "Body", body.Paint, paint, Vector3.Zero);
+        Child(e, root.Transform, "Trim", body.Trim, TrimMaterial, Vector3.Zero);
+        Child(e, root.Transform, "Glass", body.Glass, GlassMaterial, Vector3.Zero);
+        var head = Child(e, root.Transform, "Head Lamps", body.HeadLamps, HeadLampMaterial, Vector3.Zero);
+        var tail = Child(e, root.Transform, "Tail Lamps", body.TailLamps, TailLampMaterial, Vector3.Zero);
         var wheelMesh = WheelMesh(spec);
         foreach (var name in Velmora.Vehicle.CarBuilder.WheelNames)
         {
             var pivot = root.Transform.Find(name);
-            if (pivot != null) Child(e, pivot, "Tyre", wheelMesh, TrimMaterial, Vector3.Zero);
+            if (pivot != null) Child(e, pivot, "Tyre", wheelMesh, TyreMaterial, Vector3.Zero);
         }
+        var (frontAt, rearAt) = CarBodies.PlatePositions(spec);
+        var frontPlate = Child(e, root.Transform, "Front Plate", NumberPlates.Front, NumberPlates.Blank, frontAt);
+        var rearPlate = Child(e, root.Transform, "Rear Plate", NumberPlates.Rear, NumberPlates.Blank, rearAt);
+        var pool = Child(e, root.Transform, "Headlight Pool", HeadlightPool.Mesh(spec), HeadlightPool.Material, Vector3.Zero);
+        pool.SetActive(false);
+        root.AddComponent<CarLights>(l =>
+        {
+            l.headLamps.Add(head.GetComponent<MeshRenderer>()!);
+            l.tailLamps.Add(tail.GetComponent<MeshRenderer>()!);
+            l.lightPool = pool;
+        });
+        root.AddComponent<CarDress>(d =>
+        {
+            d.frontPlate = frontPlate.GetComponent<MeshRenderer>();
+            d.rearPlate = rearPlate.GetComponent<MeshRenderer>();
+        });
 
         var status = root.AddComponent<CarStatus>();
         status.name = spec.Name;
@@ -139,11 +166,11 @@ public static class CarTemplates
         return o;
     }
 
-    static (Mesh, Mesh) Bodies(CarSpec spec)
+    static CarBodyMeshes Bodies(CarSpec spec)
     {
         lock (bodies)
         {
-            if (!bodies.TryGetValue(spec.Name, out var m)) bodies[spec.Name] = m = CarBodies.Build(spec);
+            if (!bodies.TryGetValue(spec.Name, out var m)) bodies[spec.Name] = m = CarBodies.BuildParts(spec);
             return m;
         }
     }

@@ -39,6 +39,9 @@ public static class PlaceMarkerArt
         ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
     };
 
+    /// <summary>The 5×7 pixel glyph of <paramref name="c"/> (rows from the top, '#' set), for the other signs drawn in code.</summary>
+    internal static bool TryGlyph(char c, out string[] rows) => Glyphs.TryGetValue(c, out rows!);
+
     const int TexW = 128, TexH = 64, Scale = 6, SmallScale = 4;
     // Places past the fourth (only larger fields than the catalogue's have them): one plain plate colour.
     static readonly Color LaterBackground = new(0.62f, 0.66f, 0.72f);
