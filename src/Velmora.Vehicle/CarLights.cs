@@ -26,9 +26,9 @@ public sealed class CarLights : Component
     /// <summary>How fast the brake lights brighten and fade, in full swings per second.</summary>
     public const float BrakeRate = 14f;
 
-    public Color tailColor = new(0.85f, 0.08f, 0.08f);
+    public Color tailColor = new(0.55f, 0.05f, 0.05f);
     public Color tailGlow = new(0.35f, 0.02f, 0.02f);
-    public Color brakeColor = new(1f, 0.18f, 0.15f);
+    public Color brakeColor = new(1f, 0.32f, 0.26f);
     public Color brakeGlow = new(1f, 0.12f, 0.08f);
     public Color headColor = new(1f, 0.97f, 0.82f);
     public Color headGlow = new(1f, 0.95f, 0.78f);

@@ -67,7 +67,7 @@ public static class CarBodies
     {
         var paint = new FlatBatch();
         var trim = new FlatBatch();
-        Shape(s, paint, trim, trim, trim, trim);
+        Shape(s, paint, trim, trim, trim, trim, HeadLight, TailLight);
         return (paint.ToMesh(s.Name + " paint"), trim.ToMesh(s.Name + " trim"));
     }
 
@@ -79,7 +79,8 @@ public static class CarBodies
         var glass = new FlatBatch();
         var head = new FlatBatch();
         var tail = new FlatBatch();
-        Shape(s, paint, trim, glass, head, tail);
+        // The lamps apart are white: their material gives them their colour and glow.
+        Shape(s, paint, trim, glass, head, tail, White, White);
         return new CarBodyMeshes(paint.ToMesh(s.Name + " paint"), trim.ToMesh(s.Name + " trim"), glass.ToMesh(s.Name + " glass"),
             head.ToMesh(s.Name + " head lamps"), tail.ToMesh(s.Name + " tail lamps"));
     }
@@ -89,7 +90,7 @@ public static class CarBodies
 
     static Arches ArchesOf(CarSpec s) => new(s.Wheelbase * 0.5f, -s.Wheelbase * 0.5f, s.WheelRadius + ArchGap, s.WheelRadius);
 
-    static void Shape(CarSpec s, FlatBatch paint, FlatBatch trim, FlatBatch glass, FlatBatch head, FlatBatch tail)
+    static void Shape(CarSpec s, FlatBatch paint, FlatBatch trim, FlatBatch glass, FlatBatch head, FlatBatch tail, Color headColor, Color tailColor)
     {
         float c = s.Clearance, w = s.Body.X, l = s.Body.Z * 0.5f, h = s.Body.Y;
         var arches = ArchesOf(s);
@@ -186,12 +187,12 @@ public static class CarBodies
                 Part(trim, s.Accent, -0.3f, 0.3f, c + h, c + h + 0.1f, 0.5f, 0.38f, 0.2f);
                 Part(trim, s.Accent, -l + 0.15f, l - 0.15f, c + h * 0.3f, c + h * 0.42f, w + 0.02f, w + 0.02f);
                 // The rally lamp bar on the bonnet.
-                Part(head, HeadLight, l - 0.75f, l - 0.62f, c + h * 0.55f, c + h * 0.64f, 1.1f, 1.1f);
+                Part(head, headColor, l - 0.75f, l - 0.62f, c + h * 0.55f, c + h * 0.64f, 1.1f, 1.1f);
                 Part(trim, Bumper, -l + 0.2f, -l + 0.55f, c + h, c + h + 0.05f, w - 0.5f, w - 0.5f);
                 break;
         }
         Bumpers(trim, c, l, w);
-        Lamps(head, tail, s, c, l, w, c + h * HullTop(s.Shape), nose, back);
+        Lamps(head, tail, headColor, tailColor, s, c, l, w, c + h * HullTop(s.Shape), nose, back);
         ArchLips(trim, s, arches, c, w);
     }
 
@@ -217,7 +218,7 @@ public static class CarBodies
     /// Head and tail lamps on the hull's nose and tail faces: the lamp sits below the top of the face, so a low
     /// sloping nose keeps its lamps on the paint.
     /// </summary>
-    static void Lamps(FlatBatch head, FlatBatch tail, CarSpec s, float c, float l, float w, float hullTop, float nose, float back)
+    static void Lamps(FlatBatch head, FlatBatch tail, Color headColor, Color tailColor, CarSpec s, float c, float l, float w, float hullTop, float nose, float back)
     {
         float noseTop = c + (hullTop - c) * nose - Bevel, tailTop = c + (hullTop - c) * back - Bevel;
         float ly = c + MathF.Min(0.42f, s.Body.Y * 0.4f);
@@ -225,8 +226,8 @@ public static class CarBodies
         float ty = MathF.Max(c + 0.36f, MathF.Min(ly, tailTop - 0.11f));
         for (int k = -1; k <= 1; k += 2)
         {
-            Part(head, HeadLight, l - 0.02f, l + 0.03f, hy, hy + 0.1f, 0.36f, 0.34f, 0.01f, 0f, k * (w * 0.5f - 0.3f));
-            Part(tail, TailLight, -l - 0.03f, -l + 0.02f, ty, ty + 0.1f, 0.4f, 0.38f, 0f, 0.01f, k * (w * 0.5f - 0.28f));
+            Part(head, headColor, l - 0.02f, l + 0.03f, hy, hy + 0.1f, 0.36f, 0.34f, 0.01f, 0f, k * (w * 0.5f - 0.3f));
+            Part(tail, tailColor, -l - 0.03f, -l + 0.02f, ty, ty + 0.1f, 0.4f, 0.38f, 0f, 0.01f, k * (w * 0.5f - 0.28f));
         }
     }
 
@@ -243,6 +244,7 @@ public static class CarBodies
     {
         const int steps = 10;
         float x = w * 0.5f;
+        Span<Vector3> q = stackalloc Vector3[8];
         for (int axle = 0; axle < 2; axle++)
         {
             float za = axle == 0 ? a.Front : a.Rear;
@@ -253,10 +255,11 @@ public static class CarBodies
                     float t0 = MathF.PI * i / steps, t1 = MathF.PI * (i + 1) / steps;
                     Vector3 P(float t, float r, float dx) => new(side * (x + dx), a.CenterY + MathF.Sin(t) * r, za + MathF.Cos(t) * r);
                     // Only where the arch is above the body's bottom edge.
-                    if (a.CenterY + MathF.Sin(t0) * a.Radius < c + 0.02f && a.CenterY + MathF.Sin(t1) * a.Radius < c + 0.02f) continue;
-                    var o = new Vector3(side, 0f, 0f);
-                    trim.Quad(P(t0, a.Radius, 0.004f), P(t1, a.Radius, 0.004f), P(t1, a.Radius + 0.05f, 0.004f), P(t0, a.Radius + 0.05f, 0.004f), o, ArchLip);
-                    trim.Quad(P(t0, a.Radius, -0.02f), P(t1, a.Radius, -0.02f), P(t1, a.Radius, 0.004f), P(t0, a.Radius, 0.004f), -Vector3.UnitY, ArchLip);
+                    if (a.CenterY + MathF.Sin(t0) * a.Radius < c + 0.02f || a.CenterY + MathF.Sin(t1) * a.Radius < c + 0.02f) continue;
+                    // A closed sliver: from just inside the body's side to just proud of it.
+                    q[0] = P(t0, a.Radius, -0.02f); q[1] = P(t1, a.Radius, -0.02f); q[2] = P(t1, a.Radius + 0.05f, -0.02f); q[3] = P(t0, a.Radius + 0.05f, -0.02f);
+                    q[4] = P(t0, a.Radius, 0.006f); q[5] = P(t1, a.Radius, 0.006f); q[6] = P(t1, a.Radius + 0.05f, 0.006f); q[7] = P(t0, a.Radius + 0.05f, 0.006f);
+                    trim.Block(q, ArchLip);
                 }
             }
         }
@@ -280,11 +283,11 @@ public static class CarBodies
         float noseShare = 0f, float tailShare = 0f, float bevel = 0.04f) =>
         Loft(b, col, col, z0, z1, y0, y1, w0, w1, frontIn, rearIn, noseShare, tailShare, bevel, 0f, null, 0f);
 
-    const int RingPoints = 12;
+    const int RingPoints = 16;
 
     /// <summary>
-    /// A closed solid swept along Z through cross-sections of twelve points (a chamfered rectangle whose outer top
-    /// corners may rise as wings), with chamfered end faces.
+    /// A closed solid swept along Z through cross-sections of sixteen points (a chamfered rectangle whose outer top
+    /// corners may rise as wings, the underside stepping up under them), with chamfered end faces.
     /// </summary>
     static void Loft(FlatBatch b, Color side, Color under, float z0, float z1, float y0, float y1, float w0, float w1,
         float frontIn, float rearIn, float noseShare, float tailShare, float bevel, float x, Arches? arches, float wing)
@@ -318,7 +321,7 @@ public static class CarBodies
                 {
                     int n = (k + 1) % RingPoints;
                     var A = P(prev[k], zp, x); var B = P(prev[n], zp, x); var C = P(cur[n], z, x); var D = P(cur[k], z, x);
-                    var col = k == 0 ? under : side;
+                    var col = k < 5 ? under : side;
                     b.Triangle(A, B, C, col);
                     b.Triangle(A, C, D, col);
                 }
@@ -354,7 +357,8 @@ public static class CarBodies
         if (frontIn > 0f && z > zt1) yt = y1 + (y0 + (y1 - y0) * noseShare - y1) * MathF.Min(1f, (z - zt1) / frontIn);
         else if (rearIn > 0f && z < zt0) yt = y1 + (y0 + (y1 - y0) * tailShare - y1) * MathF.Min(1f, (zt0 - z) / rearIn);
         yt = MathF.Max(yt, y0 + minH);
-        float yb = y0, ySide = yt;
+        // Inner and outer underside (the outer one under the wings), and the wings' top.
+        float ybi = y0, ybo = y0, ySide = yt;
         if (arches is Arches a)
         {
             float top = float.NegativeInfinity;
@@ -365,25 +369,31 @@ public static class CarBodies
             }
             if (top > y0)
             {
-                yb = MathF.Min(top, yt - minH);
-                if (top + 0.05f > yt) ySide = top + 0.05f;
+                ybi = MathF.Min(top, yt - minH);
+                ybo = top;
+                if (top > yt - minH && wing > 0f) ySide = top + minH;
+                else ybo = ybi;
             }
         }
         float hb = w0 * 0.5f, ht = w1 * 0.5f;
         float Hx(float y) => hb + (ht - hb) * Math.Clamp((y - y0) / MathF.Max(1e-3f, y1 - y0), 0f, 1f);
-        float wingX = MathF.Max(ht - wing, bv + 0.01f);
-        float midX = MathF.Max(wingX - (ySide > yt ? 0.1f : 0f), 0.01f);
-        p[0] = new(-hb + bv, yb);
-        p[1] = new(hb - bv, yb);
-        p[2] = new(Hx(yb + bv), yb + bv);
-        p[3] = new(Hx(ySide - bv), ySide - bv);
-        p[4] = new(Hx(ySide) - bv, ySide);
-        p[5] = new(MathF.Min(wingX, Hx(ySide) - bv - 0.005f), ySide);
-        p[6] = new(MathF.Min(midX, p[5].X - 0.005f), yt);
-        for (int k = 0; k < 5; k++) p[7 + k] = new(-p[6 - k].X, p[6 - k].Y);
+        float wingX = MathF.Max(ht - wing, bv + 0.02f);
+        float midX = MathF.Max(wingX - (ySide > yt ? 0.1f : 0.01f), 0.01f);
+        p[0] = new(-hb + bv, ybo);
+        p[1] = new(-wingX, ybo);
+        p[2] = new(-midX, ybi);
+        p[3] = new(midX, ybi);
+        p[4] = new(wingX, ybo);
+        p[5] = new(hb - bv, ybo);
+        p[6] = new(Hx(ybo + bv), ybo + bv);
+        p[7] = new(Hx(ySide - bv), ySide - bv);
+        p[8] = new(Hx(ySide) - bv, ySide);
+        p[9] = new(MathF.Min(wingX, Hx(ySide) - bv - 0.005f), ySide);
+        p[10] = new(MathF.Min(midX, p[9].X - 0.005f), yt);
+        for (int k = 0; k < 5; k++) p[11 + k] = new(-p[10 - k].X, p[10 - k].Y);
         if (!end) return;
         // The end faces are the section drawn in by the chamfer.
-        float cy = (yb + ySide) * 0.5f, hy = (ySide - yb) * 0.5f, sy = MathF.Max(0.1f, (hy - bv) / hy);
+        float cy = (ybi + ySide) * 0.5f, hy = (ySide - ybi) * 0.5f, sy = MathF.Max(0.1f, (hy - bv) / hy);
         for (int k = 0; k < RingPoints; k++)
         {
             float ax = MathF.Abs(p[k].X);
