@@ -140,7 +140,7 @@ public static class CarBodies
                 Part(paint, White, -l, -l + 0.1f, c + h * 0.5f, c + h * 0.74f, w, w);
                 Part(trim, new Color(1f, 0.7f, 0.15f), 0.1f, 0.28f, c + h, c + h + 0.08f, w - 0.7f, w - 0.7f);
                 // The bull bar, in front of the bumper; the front plate sits on it.
-                Part(trim, s.Accent, l + 0.02f, l + 0.1f, c + 0.05f, c + h * 0.45f, w - 0.5f, w - 0.5f);
+                Part(trim, s.Accent, l + 0.02f, l + 0.1f, c + 0.05f, c + h * 0.45f, w - 0.95f, w - 0.95f);
                 break;
             case CarShape.Wedge:
                 Hull(paint, s, arches, -l, l, c, c + h * 0.6f, w, w - 0.1f, 1.05f, 0.05f, 0.4f, back);
