@@ -115,6 +115,15 @@ public class CarLooksTests
         }
     }
 
+    [Theory]
+    [InlineData(3, true, "Mesa Circuit wears the dusk canyon's look")]
+    [InlineData(5, false, "Sunset Quays has the canyon's shape but the city's daylight")]
+    [InlineData(4, false, "Icefall Run: snow")]
+    public void CareerTracksAtDuskLightUpToo(int track, bool on, string why)
+    {
+        Assert.True(CarDress.HeadlightsIn(Velmora.Game.Content.Career.CareerTracks.Get(track)) == on, why);
+    }
+
     [Fact]
     public void EachCarWearsItsDriverNumberFrontAndBack()
     {

@@ -23,8 +23,11 @@ public sealed class CarDress : Component
     /// <summary>The number on the plates once the car has started.</summary>
     public int Number { get; private set; } = -1;
 
-    /// <summary>True in the environments played at dusk: the cars drive with their head lamps on.</summary>
-    public static bool HeadlightsIn(EnvironmentDef? def) => def != null && def.Index == EnvironmentDefs.Canyon.Index;
+    /// <summary>
+    /// True where the race is run at dusk: the cars drive with their head lamps on. That is the look of the dusk
+    /// canyon, on its own circuit and on the career track that wears it.
+    /// </summary>
+    public static bool HeadlightsIn(EnvironmentDef? def) => def != null && def.Look == EnvironmentDefs.Canyon.Look;
 
     /// <summary>The environment shown in this scene (the one whose static looks are active), or null.</summary>
     public static EnvironmentDef? ShownEnvironment(GameEngine e)
