@@ -48,7 +48,8 @@ public static class HeadlightPool
         for (int y = 0; y < TexSize; y++)
             for (int x = 0; x < TexSize; x++)
             {
-                float u = (x + 0.5f) / TexSize * 2f - 1f, v = (y + 0.5f) / TexSize;
+                // Rows from the top: the image's bottom row meets the pool's near edge (v = 0).
+                float u = (x + 0.5f) / TexSize * 2f - 1f, v = 1f - (y + 0.5f) / TexSize;
                 float side = MathF.Max(0f, 1f - u * u);
                 float along = MathF.Max(0f, 1f - v) * MathF.Min(1f, v * 6f + 0.4f);
                 float a = side * along;
