@@ -6,7 +6,7 @@ namespace Velmora.Vehicle;
 /// <summary>
 /// A car's lamps: the tail lamps glow dimly with the lights on and brightly while the car brakes (whoever drives
 /// it: the brake as the controller applies it), the head lamps glow while <see cref="headlights"/> is on, and
-/// the optional light pool on the road ahead shows with them. Put it on the car's root beside the
+/// the optional light pool on the road ahead shows with them; the reversing lamps light while the car is in reverse. Put it on the car's root beside the
 /// <see cref="CarController"/>. Each lamp renderer gets its own material copy once, at the start; after that only
 /// its colours change, and only when the lamp's brightness does.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class CarLights : Component
 {
     /// <summary>Renderers of the tail lamps (brake lights).</summary>
     public List<MeshRenderer> tailLamps = new();
+    /// <summary>Renderers of the reversing lamps.</summary>
+    public List<MeshRenderer> reverseLamps = new();
     /// <summary>Renderers of the head lamps.</summary>
     public List<MeshRenderer> headLamps = new();
     /// <summary>Shown with the head lamps: a faint pool of light on the road ahead (may be null).</summary>
@@ -30,12 +32,17 @@ public sealed class CarLights : Component
     public Color tailGlow = new(0.35f, 0.02f, 0.02f);
     public Color brakeColor = new(1f, 0.32f, 0.26f);
     public Color brakeGlow = new(1f, 0.12f, 0.08f);
+    public Color reverseOff = new(0.62f, 0.62f, 0.66f);
+    public Color reverseOn = new(1f, 1f, 1f);
+    public Color reverseGlow = new(0.9f, 0.9f, 0.85f);
     public Color headColor = new(1f, 0.97f, 0.82f);
     public Color headGlow = new(1f, 0.95f, 0.78f);
 
     CarController? controller;
     Material[] tails = Array.Empty<Material>();
     Material[] heads = Array.Empty<Material>();
+    Material[] reverses = Array.Empty<Material>();
+    int shownReverse = -1;
     float brake;
     float shownBrake = -1f;
     int shownHead = -1;
@@ -46,6 +53,9 @@ public sealed class CarLights : Component
     /// <summary>The brightness the tail lamps give off now (the red of their emission).</summary>
     public float TailEmission => tails.Length > 0 ? tails[0].Emission.R : 0f;
 
+    /// <summary>The reversing lamps are lit.</summary>
+    public bool Reversing => shownReverse == 1;
+
     /// <summary>The brightness the head lamps give off now.</summary>
     public float HeadEmission => heads.Length > 0 ? heads[0].Emission.R : 0f;
 
@@ -54,6 +64,7 @@ public sealed class CarLights : Component
         controller = GetComponent<CarController>();
         tails = Own(tailLamps);
         heads = Own(headLamps);
+        reverses = Own(reverseLamps);
         Show(true);
     }
 
@@ -78,7 +89,18 @@ public sealed class CarLights : Component
             for (int i = 0; i < heads.Length; i++) { heads[i].Color = headColor; heads[i].Emission = glow; }
             if (lightPool != null && !lightPool.IsDestroyed && lightPool.ActiveSelf != headlights) lightPool.SetActive(headlights);
         }
-        float target = controller != null && !controller.IsDestroyed && controller.engineRunning && controller.BrakePedal >= BrakeThreshold ? 1f : 0f;
+        bool live = controller != null && !controller.IsDestroyed && controller.engineRunning;
+        int reverse = live && controller!.currentGear < 0 && !controller.NGear ? 1 : 0;
+        if (reverse != shownReverse)
+        {
+            shownReverse = reverse;
+            for (int i = 0; i < reverses.Length; i++)
+            {
+                reverses[i].Color = reverse == 1 ? reverseOn : reverseOff;
+                reverses[i].Emission = reverse == 1 ? reverseGlow : Color.Black;
+            }
+        }
+        float target = live && controller!.BrakePedal >= BrakeThreshold ? 1f : 0f;
         float step = BrakeRate * Engine.Time.DeltaTime;
         brake = first ? target : brake < target ? MathF.Min(target, brake + step) : MathF.Max(target, brake - step);
         if (!first && !headChanged && brake == shownBrake) return;

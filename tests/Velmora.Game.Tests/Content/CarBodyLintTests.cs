@@ -38,7 +38,7 @@ public class CarBodyLintTests
         var s = Spec(name);
         var parts = CarBodies.BuildParts(s);
         float hx = s.Body.X * 0.5f, hz = s.Body.Z * 0.5f;
-        foreach (var (part, mesh) in new[] { ("paint", parts.Paint), ("trim", parts.Trim), ("glass", parts.Glass), ("head lamps", parts.HeadLamps), ("tail lamps", parts.TailLamps) })
+        foreach (var (part, mesh) in new[] { ("paint", parts.Paint), ("trim", parts.Trim), ("glass", parts.Glass), ("head lamps", parts.HeadLamps), ("tail lamps", parts.TailLamps), ("reverse lamps", parts.ReverseLamps) })
         {
             Assert.True(mesh.Positions.Length > 0, name + " has no " + part);
             Assert.True(OpenShare(mesh) < 1e-3f, name + " " + part + " is not closed: " + OpenShare(mesh));

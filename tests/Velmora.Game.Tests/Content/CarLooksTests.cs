@@ -62,6 +62,27 @@ public class CarLooksTests
     }
 
     [Fact]
+    public void HoldingTheBrakeAtAStandstillBacksUpWithTheReversingLampsOnAndTheBrakeLightsOff()
+    {
+        using var run = Started(15);
+        var cc = TakeOver(run);
+        var lights = run.Player.GetComponent<CarLights>()!;
+        Assert.False(lights.Reversing);
+        cc.brakeInput = 1f;
+        Assert.True(run.E.StepUntil(() => cc.currentGear < 0, 180), "the automatic box never went into reverse");
+        run.Seconds(1f);
+        Assert.True(cc.speed < -2f, "backing up at " + cc.speed + " km/h");
+        Assert.True(lights.Reversing);
+        // The brake pedal drives backwards now: no brake lights.
+        Assert.Equal(0f, lights.BrakeLevel);
+        // The throttle brakes in reverse, and the brake lights say so.
+        cc.brakeInput = 0f;
+        cc.throttleInput = 1f;
+        run.Seconds(0.2f);
+        Assert.Equal(1f, lights.BrakeLevel);
+    }
+
+    [Fact]
     public void EveryCarsBrakeLightsFollowItsOwnBrakes()
     {
         using var run = Started(15, autopilot: true);

@@ -12,7 +12,8 @@ namespace Velmora.Game.Content.Cars;
 /// <param name="Glass">The cabin's windows.</param>
 /// <param name="HeadLamps">Both head lamps (their material glows when the lights are on).</param>
 /// <param name="TailLamps">Both tail lamps (their material glows brighter while the car brakes).</param>
-public sealed record CarBodyMeshes(Mesh Paint, Mesh Trim, Mesh Glass, Mesh HeadLamps, Mesh TailLamps);
+/// <param name="ReverseLamps">The two small reversing lamps beside the tail lamps.</param>
+public sealed record CarBodyMeshes(Mesh Paint, Mesh Trim, Mesh Glass, Mesh HeadLamps, Mesh TailLamps, Mesh ReverseLamps);
 
 /// <summary>
 /// The low-poly bodies of the car models: a hull with chamfered edges and wheel arches cut over the wheels, a
@@ -27,6 +28,7 @@ public static class CarBodies
     static readonly Color Bumper = new(0.14f, 0.14f, 0.16f);
     static readonly Color HeadLight = new(1f, 0.97f, 0.82f);
     static readonly Color TailLight = new(0.85f, 0.08f, 0.08f);
+    static readonly Color ReverseLight = new(0.78f, 0.78f, 0.8f);
     static readonly Color Interior = new(0.1f, 0.1f, 0.11f);
     /// <summary>Under the body and inside the wheel arches (multiplied with the paint: near black).</summary>
     static readonly Color Underside = new(0.07f, 0.07f, 0.08f);
@@ -67,7 +69,7 @@ public static class CarBodies
     {
         var paint = new FlatBatch();
         var trim = new FlatBatch();
-        Shape(s, paint, trim, trim, trim, trim, HeadLight, TailLight);
+        Shape(s, paint, trim, trim, trim, trim, trim, HeadLight, TailLight);
         return (paint.ToMesh(s.Name + " paint"), trim.ToMesh(s.Name + " trim"));
     }
 
@@ -79,10 +81,11 @@ public static class CarBodies
         var glass = new FlatBatch();
         var head = new FlatBatch();
         var tail = new FlatBatch();
+        var reverse = new FlatBatch();
         // The lamps apart are white: their material gives them their colour and glow.
-        Shape(s, paint, trim, glass, head, tail, White, White);
+        Shape(s, paint, trim, glass, head, tail, reverse, White, White);
         return new CarBodyMeshes(paint.ToMesh(s.Name + " paint"), trim.ToMesh(s.Name + " trim"), glass.ToMesh(s.Name + " glass"),
-            head.ToMesh(s.Name + " head lamps"), tail.ToMesh(s.Name + " tail lamps"));
+            head.ToMesh(s.Name + " head lamps"), tail.ToMesh(s.Name + " tail lamps"), reverse.ToMesh(s.Name + " reverse lamps"));
     }
 
     /// <summary>The wheel arches of a model: where the axles are, how big the opening is and how high it centres.</summary>
@@ -90,7 +93,7 @@ public static class CarBodies
 
     static Arches ArchesOf(CarSpec s) => new(s.Wheelbase * 0.5f, -s.Wheelbase * 0.5f, s.WheelRadius + ArchGap, s.WheelRadius);
 
-    static void Shape(CarSpec s, FlatBatch paint, FlatBatch trim, FlatBatch glass, FlatBatch head, FlatBatch tail, Color headColor, Color tailColor)
+    static void Shape(CarSpec s, FlatBatch paint, FlatBatch trim, FlatBatch glass, FlatBatch head, FlatBatch tail, FlatBatch reverse, Color headColor, Color tailColor)
     {
         float c = s.Clearance, w = s.Body.X, l = s.Body.Z * 0.5f, h = s.Body.Y;
         var arches = ArchesOf(s);
@@ -192,7 +195,7 @@ public static class CarBodies
                 break;
         }
         Bumpers(trim, c, l, w);
-        Lamps(head, tail, headColor, tailColor, s, c, l, w, c + h * HullTop(s.Shape), nose, back);
+        Lamps(head, tail, reverse, headColor, tailColor, s, c, l, w, c + h * HullTop(s.Shape), nose, back);
         ArchLips(trim, s, arches, c, w);
     }
 
@@ -218,7 +221,7 @@ public static class CarBodies
     /// Head and tail lamps on the hull's nose and tail faces: the lamp sits below the top of the face, so a low
     /// sloping nose keeps its lamps on the paint.
     /// </summary>
-    static void Lamps(FlatBatch head, FlatBatch tail, Color headColor, Color tailColor, CarSpec s, float c, float l, float w, float hullTop, float nose, float back)
+    static void Lamps(FlatBatch head, FlatBatch tail, FlatBatch reverse, Color headColor, Color tailColor, CarSpec s, float c, float l, float w, float hullTop, float nose, float back)
     {
         float noseTop = c + (hullTop - c) * nose - Bevel, tailTop = c + (hullTop - c) * back - Bevel;
         float ly = c + MathF.Min(0.42f, s.Body.Y * 0.4f);
@@ -228,6 +231,7 @@ public static class CarBodies
         {
             Part(head, headColor, l - 0.02f, l + 0.03f, hy, hy + 0.1f, 0.36f, 0.34f, 0.01f, 0f, k * (w * 0.5f - 0.3f));
             Part(tail, tailColor, -l - 0.03f, -l + 0.02f, ty, ty + 0.1f, 0.4f, 0.38f, 0f, 0.01f, k * (w * 0.5f - 0.28f));
+            Part(reverse, tailColor == White ? White : ReverseLight, -l - 0.025f, -l + 0.02f, ty + 0.015f, ty + 0.085f, 0.12f, 0.11f, 0f, 0.01f, k * (w * 0.5f - 0.56f));
         }
     }
 

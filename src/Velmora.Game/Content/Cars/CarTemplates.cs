@@ -28,6 +28,7 @@ public static class CarTemplates
     // The lamps' shared looks; each car's lamps take their own copy when the car starts (see CarLights).
     static readonly Material HeadLampMaterial = new("car head lamps") { Color = Color.White, Specular = 0.8f };
     static readonly Material TailLampMaterial = new("car tail lamps") { Color = Color.White, Specular = 0.8f };
+    static readonly Material ReverseLampMaterial = new("car reverse lamps") { Color = Color.White, Specular = 0.8f };
     /// <summary>Paint gloss.</summary>
     public const float PaintSpecular = 0.6f;
     static readonly Material PlayerMark = Material.UnlitColor(new Color(1f, 0.9f, 0.15f));
@@ -74,6 +75,7 @@ public static class CarTemplates
         Child(e, root.Transform, "Glass", body.Glass, GlassMaterial, Vector3.Zero);
         var head = Child(e, root.Transform, "Head Lamps", body.HeadLamps, HeadLampMaterial, Vector3.Zero);
         var tail = Child(e, root.Transform, "Tail Lamps", body.TailLamps, TailLampMaterial, Vector3.Zero);
+        var reverse = Child(e, root.Transform, "Reverse Lamps", body.ReverseLamps, ReverseLampMaterial, Vector3.Zero);
         var wheelMesh = WheelMesh(spec);
         foreach (var name in Velmora.Vehicle.CarBuilder.WheelNames)
         {
@@ -89,6 +91,7 @@ public static class CarTemplates
         {
             l.headLamps.Add(head.GetComponent<MeshRenderer>()!);
             l.tailLamps.Add(tail.GetComponent<MeshRenderer>()!);
+            l.reverseLamps.Add(reverse.GetComponent<MeshRenderer>()!);
             l.lightPool = pool;
         });
         root.AddComponent<CarDress>(d =>
