@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Storage;
+using Velmora.Game.frontend;
+using Velmora.Game.hud;
+using Velmora.Game.race;
+
+namespace Velmora.Game.replay;
+
+/// <summary>
+/// The replay side of one engine: every level run is recorded from the level's first frame (the level's random
+/// sources are seeded afresh from the gameplay source and kept, with the clock, the saved values, the screen and the
+/// bindings the level started from), or, in a replay run, the recorded frames are fed back in.
+/// </summary>
+public sealed class ReplaySession
+{
+    static readonly ConditionalWeakTable<GameEngine, ReplaySession> all = new();
+
+    public static ReplaySession For(GameEngine engine) => all.GetValue(engine, static e => new ReplaySession(e));
+
+    readonly GameEngine engine;
+    ReplayFile? recording;
+    Dictionary<string, int> consumablesAtStart = new();
+
+    ReplaySession(GameEngine engine) => this.engine = engine;
+
+    /// <summary>Whether level runs are recorded (a replay run records nothing; tests may switch it off).</summary>
+    public bool RecordRuns = true;
+
+    /// <summary>The replay being played back, or null.</summary>
+    public ReplayFile? Playing { get; private set; }
+
+    /// <summary>The level frame of the last frame seen (1 for the level's first frame).</summary>
+    public long LevelFrame { get; private set; }
+
+    /// <summary>The engine frame just before the level's first frame.</summary>
+    public long StartFrame { get; private set; }
+
+    /// <summary>The end as seen in the last frame so far (the recorded one while recording, the re-simulated one while playing).</summary>
+    public ReplayOutcome Latest { get; private set; } = new();
+
+    /// <summary>The replay last saved by this engine, with where it went (the end card's replay button plays it).</summary>
+    public string? LastSavedPath { get; private set; }
+
+    /// <summary>Called first when the driving scene is built, before anything in it may draw a random number.</summary>
+    public void LevelStarting()
+    {
+        LevelFrame = 0;
+        Latest = new ReplayOutcome();
+        StartFrame = engine.Time.FrameCount;
+        if (Playing != null)
+        {
+            engine.GameplayRandom.Reseed(Playing.LevelSeed);
+            engine.CosmeticRandom.Reseed(Playing.CosmeticSeed);
+            new GameObject(engine, "Replay Recorder").AddComponent<ReplayRecorder>();
+            return;
+        }
+        recording = null;
+        if (!RecordRuns) return;
+        ulong seed = engine.GameplayRandom.Seed;
+        ulong levelSeed = Draw(engine.GameplayRandom), cosmeticSeed = Draw(engine.GameplayRandom);
+        engine.GameplayRandom.Reseed(levelSeed);
+        engine.CosmeticRandom.Reseed(cosmeticSeed);
+        var store = engine.Store;
+        var input = engine.GetSystem<InputSystem>();
+        var file = new ReplayFile
+        {
+            BuildId = ReplayFile.CurrentBuildId,
+            Level = GameManager.level_no,
+            Car = store.GetInt(PrefKeys.weapon_sel_1),
+            Seed = seed,
+            LevelSeed = levelSeed,
+            CosmeticSeed = cosmeticSeed,
+            RecordedUtc = DateTime.UtcNow,
+            Clock = engine.Time.Capture(),
+            ScreenWidth = engine.Screen.Width,
+            ScreenHeight = engine.Screen.Height,
+            Bindings = input?.Bindings.ToJson() ?? "",
+            LevelStartCount = GameManager.level_start_count,
+            DevRelease = read_date.dev_release,
+            Prefs = SnapshotPrefs(store),
+        };
+        if (input != null) file.Frames.Add(ReplayFrames.Capture(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot));
+        consumablesAtStart = new Dictionary<string, int>
+        {
+            [PrefKeys.medic_pack_count] = store.GetInt(PrefKeys.medic_pack_count),
+            [PrefKeys.air_strike_count] = store.GetInt(PrefKeys.air_strike_count),
+            [PrefKeys.grenade_count] = store.GetInt(PrefKeys.grenade_count),
+        };
+        recording = file;
+        new GameObject(engine, "Replay Recorder").AddComponent<ReplayRecorder>();
+    }
+
+    static ulong Draw(GameRandom r) => ((ulong)r.NextUInt() << 32) | r.NextUInt();
+
+    static List<ReplayPref> SnapshotPrefs(SavedState store)
+    {
+        var list = new List<ReplayPref>();
+        foreach (var (key, kind, value) in store.Entries())
+        {
+            string text = kind switch
+            {
+                SavedValueKind.Int => ((int)value).ToString(CultureInfo.InvariantCulture),
+                SavedValueKind.Float => BitConverter.SingleToInt32Bits((float)value).ToString(CultureInfo.InvariantCulture),
+                _ => (string)value,
+            };
+            list.Add(new ReplayPref(key, kind, text));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the saved values of a replay into a store (floats bit for bit).</summary>
+    public static void RestorePrefs(ReplayFile file, SavedState store)
+    {
+        foreach (var p in file.Prefs)
+        {
+            switch (p.Kind)
+            {
+                case SavedValueKind.Int: store.SetInt(p.Key, int.Parse(p.Value, CultureInfo.InvariantCulture)); break;
+                case SavedValueKind.Float: store.SetFloat(p.Key, BitConverter.Int32BitsToSingle(int.Parse(p.Value, CultureInfo.InvariantCulture))); break;
+                default: store.SetString(p.Key, p.Value); break;
+            }
+        }
+    }
+
+    /// <summary>Makes this engine play <paramref name="file"/> back: call before the driving scene is loaded.</summary>
+    public void BeginPlayback(ReplayFile file)
+    {
+        Playing = file;
+        RecordRuns = false;
+        engine.Time.Restore(file.Clock);
+        engine.Screen.Width = file.ScreenWidth;
+        engine.Screen.Height = file.ScreenHeight;
+        GameManager.level_no = file.Level;
+        GameManager.level_start_count = file.LevelStartCount;
+        read_date.dev_release = file.DevRelease;
+        var input = engine.GetSystem<InputSystem>();
+        if (input != null)
+        {
+            if (file.Bindings.Length > 0) input.Bindings = InputBindings.Parse(file.Bindings, "the replay's bindings");
+            // The state the level started from: the first record is the frame before the level's first.
+            ReplayFrames.Apply(file.Frames[0], input.State);
+            input.AddSource(new ReplayInputSource(this));
+        }
+    }
+
+    /// <summary>The record the playback feeds in the current frame, or null past the end.</summary>
+    internal byte[]? PlaybackRecord()
+    {
+        if (Playing == null) return null;
+        long k = engine.Time.FrameCount - StartFrame;
+        return k >= 1 && k < Playing.Frames.Count ? Playing.Frames[(int)k] : null;
+    }
+
+    /// <summary>Frames a replay run steps: as many as were recorded after the level's start.</summary>
+    public static int FramesToPlay(ReplayFile file) => file.Frames.Count - 1;
+
+    // ---- Each frame (from the recorder component) ----
+
+    internal void Frame(ReplayRecorder recorder)
+    {
+        LevelFrame = engine.Time.FrameCount - StartFrame;
+        var was = Latest;
+        var now = Observe(engine, LevelFrame);
+        // The frame the level ended and the cars' poses then stay with the outcome to the end.
+        Latest = now.Ended && !was.Ended ? now with { EndedAtFrame = LevelFrame, EndedPoseHash = now.PoseHash }
+            : now with { EndedAtFrame = was.EndedAtFrame, EndedPoseHash = was.EndedPoseHash };
+        if (recording == null) return;
+        var input = engine.GetSystem<InputSystem>();
+        if (input != null) recording.Frames.Add(ReplayFrames.Capture(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot));
+        if (PoseTrace.TakesSample(LevelFrame) && RaceScene.PlayerCar(engine) is { } car)
+            recording.Trace.Add(car.Transform.Position, car.Transform.Rotation, RaceSeconds(engine));
+    }
+
+    /// <summary>The end of the run as it stands: frame, poses, world, place and time.</summary>
+    public static ReplayOutcome Observe(GameEngine e, long levelFrame)
+    {
+        var rec = LevelRecord.For(e);
+        return new ReplayOutcome
+        {
+            EndFrame = levelFrame,
+            PoseHash = PoseHash(e),
+            WorldHash = e.GetSystem<PhysicsWorld>()?.ComputeStateHash() ?? 0,
+            Ended = rec.Ended,
+            Won = rec.Won,
+            Place = rec.Ended ? rec.Place : PlayerPlace(e),
+            Time = rec.Ended ? rec.Time : RaceSeconds(e),
+        };
+    }
+
+    static int? PlayerPlace(GameEngine e)
+    {
+        foreach (var s in e.FindObjectsOfType<CarStatus>())
+            if (s._is_Player_Car && s.car_Position > 0) return s.car_Position;
+        return null;
+    }
+
+    /// <summary>The race clock now (0 before the race begins).</summary>
+    public static float RaceSeconds(GameEngine e) => e.FindObjectOfType<InGameGUI>()?.ElapsedRaceSeconds ?? 0f;
+
+    /// <summary>Every car's position and rotation, bit for bit, in scene order (FNV-1a).</summary>
+    public static ulong PoseHash(GameEngine e)
+    {
+        ulong h = 14695981039346656037UL;
+        // Inactive cars too: after the level's end the cars are hidden, and still where they stopped.
+        foreach (var s in e.FindObjectsOfType<CarStatus>(includeInactive: true))
+        {
+            if (s.GameObject.IsDestroyed) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var q = t.Rotation;
+            h = Mix(h, p.X); h = Mix(h, p.Y); h = Mix(h, p.Z);
+            h = Mix(h, q.X); h = Mix(h, q.Y); h = Mix(h, q.Z); h = Mix(h, q.W);
+        }
+        return h;
+    }
+
+    static ulong Mix(ulong h, float v)
+    {
+        uint bits = (uint)BitConverter.SingleToInt32Bits(v);
+        for (int i = 0; i < 4; i++) { h ^= (bits >> (i * 8)) & 0xFF; h *= 1099511628211UL; }
+        return h;
+    }
+
+    // ---- The end ----
+
+    /// <summary>Ends the recording (the level scene goes, or the run stops) and keeps it in the data folder.</summary>
+    public void Finish()
+    {
+        var file = recording;
+        recording = null;
+        if (file == null || file.Frames.Count <= 1) return;
+        try
+        {
+            file.Outcome = Latest;
+            file.LevelKind = LevelRecord.For(engine).Kind ?? "";
+            file.Level = LevelRecord.For(engine).No != 0 ? LevelRecord.For(engine).No : file.Level;
+            var store = engine.Store;
+            foreach (var (key, before) in consumablesAtStart)
+                for (int n = store.GetInt(key); n < before; n++) file.Consumables.Add(key);
+            var dir = engine.Platform.DataFolder;
+            if (string.IsNullOrEmpty(dir)) return;
+            LastSavedPath = ReplayStore.Keep(Path.Combine(dir, ReplayStore.FolderName), file);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The player's progress is in prefs.db, not here: a replay that cannot be kept is only logged.
+            Log.Exception("Keeping the replay of level " + file.Level, e);
+        }
+    }
+}
+
+/// <summary>On the driving scene's first object: tells the session about each frame, and ends the recording when the level goes.</summary>
+public sealed class ReplayRecorder : Component
+{
+    protected override void LateUpdate() => ReplaySession.For(Engine).Frame(this);
+
+    protected override void OnDestroy() => ReplaySession.For(Engine).Finish();
+}
+
+/// <summary>Feeds a replay's recorded frames into the input state, after every other source (devices are overruled).</summary>
+public sealed class ReplayInputSource(ReplaySession session) : IInputSource
+{
+    public void Poll(InputState state)
+    {
+        var r = session.PlaybackRecord();
+        if (r == null) return;
+        ReplayFrames.Apply(r, state);
+        if (GameEngine.HasCurrent) GameEngine.Current.Scenario.Autopilot = (r[4] & 1) != 0;
+    }
+}
