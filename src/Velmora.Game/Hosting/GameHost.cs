@@ -115,15 +115,20 @@ public sealed class GameHost : IDisposable
         }
         Ui = UiSystem.Of(Engine);
         ScriptTargets.Click = ClickObject;
+        // A script's presses act on buttons directly, not through the input state: the level's recording keeps them.
         ScriptTargets.Press = label =>
         {
             var button = Ui.FindButtonByLabel(label);
-            return button != null && Ui.Click(button.GameObject);
+            if (button == null) return false;
+            ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.ClickKind, button.GameObject, 0f);
+            return Ui.Click(button.GameObject);
         };
         ScriptTargets.Slider = (path, value) =>
         {
             var target = Engine.Find(path);
-            return target != null && Ui.SetSlider(target, value);
+            if (target == null) return false;
+            ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.SliderKind, target, value);
+            return Ui.SetSlider(target, value);
         };
         if (scriptText != null)
         {
@@ -174,6 +179,7 @@ public sealed class GameHost : IDisposable
             int same = Engine.AllObjects(includeInactive: false).Count(o => o.Name == path);
             if (same > 1) Log.Warning("Script: " + same + " active objects are named '" + path + "'; pressing the first");
         }
+        ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.ClickKind, target, 0f);
         return Ui.Click(target);
     }
 

@@ -44,6 +44,12 @@ public sealed record ReplayOutcome
     }
 }
 
+/// <summary>A button pressed or a slider set by a script (not through the input state), at a level frame.</summary>
+public sealed record ReplayUiAction(long Frame, string Kind, string Path, float Value)
+{
+    public const string ClickKind = "click", SliderKind = "slider";
+}
+
 /// <summary>One saved value of the player's state when the level started.</summary>
 public sealed record ReplayPref(string Key, SavedValueKind Kind, string Value);
 
@@ -72,6 +78,7 @@ public sealed class ReplayFile
     public bool DevRelease;
     public List<ReplayPref> Prefs = new();
     public List<string> Consumables = new();
+    public List<ReplayUiAction> UiActions = new();
     public ReplayOutcome Outcome = new();
     public ReplayFrames Frames = new();
     public PoseTrace Trace = new();
@@ -194,6 +201,7 @@ public sealed class ReplayFile
         public bool DevRelease;
         public List<ReplayPref> Prefs = new();
         public List<string> Consumables = new();
+        public List<ReplayUiAction> UiActions = new();
         public ReplayOutcome Outcome = new();
     }
 
@@ -202,7 +210,7 @@ public sealed class ReplayFile
         BuildId = BuildId, Level = Level, LevelKind = LevelKind, Car = Car, CarName = CarName, Seed = Seed, LevelSeed = LevelSeed,
         CosmeticSeed = CosmeticSeed, RecordedUtc = RecordedUtc, Clock = Clock, ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight,
         Bindings = Bindings, LevelStartCount = LevelStartCount, DevRelease = DevRelease, Prefs = Prefs, Consumables = Consumables,
-        Outcome = Outcome,
+        UiActions = UiActions, Outcome = Outcome,
     };
 
     static ReplayFile FromHeader(HeaderRecord h) => new()
@@ -210,7 +218,7 @@ public sealed class ReplayFile
         BuildId = h.BuildId ?? "", Level = h.Level, LevelKind = h.LevelKind ?? "", Car = h.Car, CarName = h.CarName ?? "", Seed = h.Seed,
         LevelSeed = h.LevelSeed, CosmeticSeed = h.CosmeticSeed, RecordedUtc = h.RecordedUtc, Clock = h.Clock,
         ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, Bindings = h.Bindings ?? "", LevelStartCount = h.LevelStartCount,
-        DevRelease = h.DevRelease, Prefs = h.Prefs ?? new(), Consumables = h.Consumables ?? new(), Outcome = h.Outcome ?? new(),
+        DevRelease = h.DevRelease, Prefs = h.Prefs ?? new(), Consumables = h.Consumables ?? new(), UiActions = h.UiActions ?? new(), Outcome = h.Outcome ?? new(),
     };
 
     internal static void WriteInt(Stream s, int v)

@@ -155,6 +155,30 @@ public sealed class ReplaySession
         return k >= 1 && k < Playing.Frames.Count ? Playing.Frames[(int)k] : null;
     }
 
+    /// <summary>A script pressed a button or set a slider in this frame (the input script runs as the frame's input is read).</summary>
+    public void NoteUiAction(string kind, GameObject target, float value)
+    {
+        if (recording == null) return;
+        long k = engine.Time.FrameCount - StartFrame;
+        if (k < 1) return;
+        recording.UiActions.Add(new ReplayUiAction(k, kind, target.Path, value));
+    }
+
+    /// <summary>Plays back the script's presses of this frame.</summary>
+    internal void PlayUiActions()
+    {
+        if (Playing == null || Playing.UiActions.Count == 0) return;
+        long k = engine.Time.FrameCount - StartFrame;
+        var ui = Velmora.Engine.UI.UiSystem.Of(engine);
+        foreach (var a in Playing.UiActions)
+        {
+            if (a.Frame != k) continue;
+            var target = engine.Find(a.Path);
+            bool done = target != null && (a.Kind == ReplayUiAction.SliderKind ? ui.SetSlider(target, a.Value) : ui.Click(target));
+            if (!done) Log.Warning("Replay: the recorded " + a.Kind + " on " + a.Path + " in level frame " + k + " found nothing to act on");
+        }
+    }
+
     /// <summary>Frames a replay run steps: as many as were recorded after the level's start.</summary>
     public static int FramesToPlay(ReplayFile file) => file.Frames.Count - 1;
 
@@ -165,6 +189,8 @@ public sealed class ReplaySession
         LevelFrame = engine.Time.FrameCount - StartFrame;
         var was = Latest;
         var now = Observe(engine, LevelFrame);
+        // Once the cars are gone (the level's end takes them away) the poses are the last ones seen.
+        if (now.PoseHash == EmptyHash) now = now with { PoseHash = was.PoseHash };
         // The frame the level ended and the cars' poses then stay with the outcome to the end.
         Latest = now.Ended && !was.Ended ? now with { EndedAtFrame = LevelFrame, EndedPoseHash = now.PoseHash }
             : now with { EndedAtFrame = was.EndedAtFrame, EndedPoseHash = was.EndedPoseHash };
@@ -202,9 +228,11 @@ public sealed class ReplaySession
     public static float RaceSeconds(GameEngine e) => e.FindObjectOfType<InGameGUI>()?.ElapsedRaceSeconds ?? 0f;
 
     /// <summary>Every car's position and rotation, bit for bit, in scene order (FNV-1a).</summary>
+    public const ulong EmptyHash = 14695981039346656037UL;
+
     public static ulong PoseHash(GameEngine e)
     {
-        ulong h = 14695981039346656037UL;
+        ulong h = EmptyHash;
         // Inactive cars too: after the level's end the cars are hidden, and still where they stopped.
         foreach (var s in e.FindObjectsOfType<CarStatus>(includeInactive: true))
         {
@@ -270,5 +298,6 @@ public sealed class ReplayInputSource(ReplaySession session) : IInputSource
         if (r == null) return;
         ReplayFrames.Apply(r, state);
         if (GameEngine.HasCurrent) GameEngine.Current.Scenario.Autopilot = (r[4] & 1) != 0;
+        session.PlayUiActions();
     }
 }
