@@ -112,6 +112,8 @@ public sealed class GameHost : IDisposable
         {
             ReplaySession.For(Engine).BeginPlayback(Replay);
             RunReport.Sections(Engine)["replay"] = WriteReplaySection;
+            // With a window, the viewer: the whole run is re-simulated first, before anything draws, and shown from its track.
+            if (!options.Headless) StartViewer(Replay);
         }
         Ui = UiSystem.Of(Engine);
         ScriptTargets.Click = ClickObject;
@@ -136,6 +138,19 @@ public sealed class GameHost : IDisposable
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
+    }
+
+    /// <summary>The viewer over the replay, or null (headless replays only re-simulate).</summary>
+    public ReplayViewer? Viewer { get; private set; }
+
+    void StartViewer(ReplayFile file)
+    {
+        var watch = Stopwatch.StartNew();
+        var track = ReplayTrack.Simulate(Engine, file);
+        Log.Info("Replay re-simulated for the viewer: " + (track.Count - 1) + " frames in " + watch.ElapsedMilliseconds + " ms");
+        var session = ReplaySession.For(Engine);
+        Viewer = new GameObject(Engine, "Replay Viewer").AddComponent<ReplayViewer>(v => { v.Track = track; v.File = file; });
+        session.Viewer = Viewer;
     }
 
     /// <summary>The report's "replay" section: what the file recorded at its end, what the re-simulation came to, and whether they match.</summary>
@@ -193,6 +208,8 @@ public sealed class GameHost : IDisposable
     public bool Start()
     {
         AttachScript();
+        if (Replay != null) ReplaySession.For(Engine).KeepSourceLast();
+        if (Viewer != null) { realClock.Start(); return true; }
         realClock.Start();
         string first = Replay != null ? GameSetup.DrivingScene : Options.Scene ?? GameSetup.BootScene;
         if (!Engine.Scenes.Exists(first))
@@ -204,7 +221,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>True when the run should stop (quit asked for, or --frames reached).</summary>
-    public bool Finished => Replay != null ? ReplayFramesLeft <= 0 || (Options.Frames is long m && Engine.Time.FrameCount - ReplaySession.For(Engine).StartFrame >= m)
+    public bool Finished => Viewer != null ? Engine.QuitRequested : Replay != null ? ReplayFramesLeft <= 0 || (Options.Frames is long m && Engine.Time.FrameCount - ReplaySession.For(Engine).StartFrame >= m)
         : Engine.QuitRequested || (Options.Frames is long n && Engine.Time.FrameCount >= n);
 
     /// <summary>Recorded frames not yet re-simulated.</summary>
@@ -213,7 +230,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (--fixed-dt wins) and records its cost.</summary>
     public void Frame(float dt)
     {
-        if (Replay != null)
+        if (Replay != null && Viewer == null)
         {
             // The recorded frame's own time: the level's Update logic reads it.
             long next = Engine.Time.FrameCount + 1 - ReplaySession.For(Engine).StartFrame;

@@ -91,7 +91,9 @@ public sealed class ReplaySession
             [PrefKeys.grenade_count] = store.GetInt(PrefKeys.grenade_count),
         };
         recording = file;
-        new GameObject(engine, "Replay Recorder").AddComponent<ReplayRecorder>();
+        var recorder = new GameObject(engine, "Replay Recorder");
+        recorder.AddComponent<ReplayRecorder>();
+        recorder.AddComponent<ReplayGhost>();
     }
 
     static ulong Draw(GameRandom r) => ((ulong)r.NextUInt() << 32) | r.NextUInt();
@@ -143,8 +145,24 @@ public sealed class ReplaySession
             if (file.Bindings.Length > 0) input.Bindings = InputBindings.Parse(file.Bindings, "the replay's bindings");
             // The state the level started from: the first record is the frame before the level's first.
             ReplayFrames.Apply(file.Frames[0], input.State);
-            input.AddSource(new ReplayInputSource(this));
+            Source = new ReplayInputSource(this);
+            input.AddSource(Source);
         }
+    }
+
+    /// <summary>The playback's input source (it must stay the last source: <see cref="KeepSourceLast"/>).</summary>
+    public ReplayInputSource? Source { get; private set; }
+
+    /// <summary>The viewer showing the re-simulated run: from then on the devices drive the viewer, not the level.</summary>
+    public ReplayViewer? Viewer { get; set; }
+
+    /// <summary>Puts the playback source after every other one (the window's devices are added after the host is made).</summary>
+    public void KeepSourceLast()
+    {
+        var input = engine.GetSystem<InputSystem>();
+        if (input == null || Source == null) return;
+        input.RemoveSource(Source);
+        input.AddSource(Source);
     }
 
     /// <summary>The record the playback feeds in the current frame, or null past the end.</summary>
@@ -240,9 +258,15 @@ public sealed class ReplaySession
             var t = s.Transform;
             var p = t.Position;
             var q = t.Rotation;
-            h = Mix(h, p.X); h = Mix(h, p.Y); h = Mix(h, p.Z);
-            h = Mix(h, q.X); h = Mix(h, q.Y); h = Mix(h, q.Z); h = Mix(h, q.W);
+            h = MixPose(h, p, q);
         }
+        return h;
+    }
+
+    public static ulong MixPose(ulong h, System.Numerics.Vector3 p, System.Numerics.Quaternion q)
+    {
+        h = Mix(h, p.X); h = Mix(h, p.Y); h = Mix(h, p.Z);
+        h = Mix(h, q.X); h = Mix(h, q.Y); h = Mix(h, q.Z); h = Mix(h, q.W);
         return h;
     }
 
@@ -294,6 +318,13 @@ public sealed class ReplayInputSource(ReplaySession session) : IInputSource
 {
     public void Poll(InputState state)
     {
+        if (session.Viewer is { } viewer)
+        {
+            // The run is simulated already: the devices are the viewer's, and the level sees nothing pressed.
+            viewer.Keys.Read(state);
+            state.ReleaseAll();
+            return;
+        }
         var r = session.PlaybackRecord();
         if (r == null) return;
         ReplayFrames.Apply(r, state);

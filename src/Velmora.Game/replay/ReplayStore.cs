@@ -31,7 +31,9 @@ public static class ReplayStore
 
         string best = Path.Combine(folder, BestName(file.Level));
         var old = TryLoad(best);
-        if (old == null || old.WhyNotPlayable() != null || file.Outcome.IsBetterThan(old.Outcome))
+        // A run left before the level's end is a best only while there is none; one of another build (which cannot
+        // be replayed exactly any more) gives way to any finished run.
+        if (old == null || (file.Outcome.Ended && (old.WhyNotPlayable() != null || file.Outcome.IsBetterThan(old.Outcome))))
         {
             File.Copy(path, best + ".tmp", overwrite: true);
             File.Move(best + ".tmp", best, overwrite: true);
