@@ -27,22 +27,33 @@ public sealed class ReplayTrack
     public int PlayerIndex { get; private set; } = -1;
     public double Duration => elapsed.Count == 0 ? 0 : elapsed[^1];
 
-    public Vector3 Position(int frame, int car) => positions[frame][car];
-    public Quaternion Rotation(int frame, int car) => rotations[frame][car];
+    /// <summary>The first frame with the race's cars on the road (before it, they stand where they will start).</summary>
+    public int FirstCarFrame { get; private set; } = -1;
+
+    public Vector3 Position(int frame, int car) => positions[Math.Max(frame, FirstCarFrame)][car];
+    public Quaternion Rotation(int frame, int car) => rotations[Math.Max(frame, FirstCarFrame)][car];
     public float RaceSeconds(int frame) => race[frame];
     public int Place(int frame) => places[frame];
     public double Elapsed(int frame) => elapsed[frame];
+
+    /// <summary>The cars of the race: the active ones once the player's car is on the road (the spare cars of the
+    /// car list stay hidden), in scene order; empty before.</summary>
+    public static List<GameObject> RaceCars(GameEngine e)
+    {
+        var list = new List<GameObject>();
+        if (RaceScene.PlayerCar(e) == null) return list;
+        foreach (var s in e.FindObjectsOfType<CarStatus>()) list.Add(s.GameObject);
+        return list;
+    }
 
     /// <summary>Adds the state after a frame of <paramref name="dt"/> recorded seconds.</summary>
     public void Capture(GameEngine e, float dt)
     {
         if (Cars.Count == 0)
         {
-            foreach (var s in e.FindObjectsOfType<CarStatus>(includeInactive: true))
-            {
-                if (s._is_Player_Car) PlayerIndex = Cars.Count;
-                Cars.Add(s.GameObject);
-            }
+            Cars.AddRange(RaceCars(e));
+            for (int i = 0; i < Cars.Count; i++) if (Cars[i].GetComponent<CarStatus>()!._is_Player_Car) PlayerIndex = i;
+            if (Cars.Count > 0) FirstCarFrame = positions.Count;
         }
         var p = new Vector3[Cars.Count];
         var q = new Quaternion[Cars.Count];
@@ -90,7 +101,16 @@ public sealed class ReplayTrack
     public ulong PoseHash(int frame)
     {
         ulong h = ReplaySession.EmptyHash;
+        if (frame < FirstCarFrame || FirstCarFrame < 0) return h;
         for (int i = 0; i < Cars.Count; i++) h = ReplaySession.MixPose(h, positions[frame][i], rotations[frame][i]);
+        return h;
+    }
+
+    /// <summary>The same hash over the race's cars as they stand in an engine now.</summary>
+    public static ulong PoseHashOf(IReadOnlyList<GameObject> cars)
+    {
+        ulong h = ReplaySession.EmptyHash;
+        foreach (var c in cars) h = ReplaySession.MixPose(h, c.Transform.Position, c.Transform.Rotation);
         return h;
     }
 
@@ -227,14 +247,24 @@ public sealed class ReplayViewer : Component
         if (Track.Count == 0) return;
         double f = Track.FrameAt(Seconds);
         int a = (int)Math.Floor(f);
+        if (Track.FirstCarFrame < 0) return;
         int b = Math.Min(Track.Count - 1, a + 1);
         float t = (float)(f - a);
         for (int i = 0; i < Track.Cars.Count; i++)
         {
             var car = Track.Cars[i];
             if (car.IsDestroyed) continue;
-            car.Transform.Position = Vector3.Lerp(Track.Position(a, i), Track.Position(b, i), t);
-            car.Transform.Rotation = Quaternion.Slerp(Track.Rotation(a, i), Track.Rotation(b, i), t);
+            // On a frame itself, the frame's own pose bit for bit; between two frames, between their poses.
+            if (t <= 0f || a == b)
+            {
+                car.Transform.Position = Track.Position(a, i);
+                car.Transform.Rotation = Track.Rotation(a, i);
+            }
+            else
+            {
+                car.Transform.Position = Vector3.Lerp(Track.Position(a, i), Track.Position(b, i), t);
+                car.Transform.Rotation = Quaternion.Slerp(Track.Rotation(a, i), Track.Rotation(b, i), t);
+            }
         }
         PlaceCamera();
     }
@@ -283,6 +313,9 @@ public sealed class ReplayViewer : Component
     /// <summary>The level's own cameras and screens are off while the viewer shows the run.</summary>
     void HideLevelViews()
     {
+        // The level's end may have put the cars away: the viewer shows them all the same.
+        foreach (var car in Track.Cars)
+            if (!car.IsDestroyed && !car.ActiveSelf) car.SetActive(true);
         foreach (var c in Engine.FindObjectsOfType<Camera>())
             if (c != cam && c.Enabled) c.Enabled = false;
         foreach (var c in Engine.FindObjectsOfType<Canvas>())
@@ -333,7 +366,7 @@ public sealed class ReplayViewer : Component
     void UpdateOverlay()
     {
         if (stateText == null) return;
-        stateText.Content = Paused ? "\u275a\u275a PAUSED" : "\u25b6 " + SpeedText(Speed);
+        stateText.Content = Paused ? "PAUSED" : "PLAY " + SpeedText(Speed);
         if (Paused) stateText.Content += "  " + SpeedText(Speed);
         timeText!.Content = Clock(Seconds) + " / " + Clock(Track.Duration);
         cameraText!.Content = Camera switch { View.Top => "TOP VIEW", View.Trackside => "TRACKSIDE", _ => "CHASE" };
