@@ -9,6 +9,31 @@ using Velmora.Game.race;
 
 namespace Velmora.Game.replay;
 
+/// <summary>Drawn copies of a car: its body, trim and tyres where they sit on it, and nothing else.</summary>
+public static class CarLooks
+{
+    /// <summary>A new root object with the car's drawn parts, in the car's own materials or all in <paramref name="material"/>.</summary>
+    public static GameObject Copy(GameEngine e, GameObject car, Material? material, string name)
+    {
+        var root = new GameObject(e, name);
+        Matrix4x4.Invert(car.Transform.LocalToWorld, out var toCar);
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
+        {
+            var part = r.GameObject.Name;
+            if (part != "Body" && part != "Trim" && part != "Tyre" || r.Mesh == null) continue;
+            var copy = ContentMaterials.Emit(e, root.Transform, part, r.Mesh, material ?? r.SharedMaterial ?? Material.Lit(Color.White));
+            // The part's place relative to the car's root.
+            Matrix4x4.Decompose(r.Transform.LocalToWorld * toCar, out var scale, out var rot, out var pos);
+            copy.Transform.LocalPosition = pos;
+            copy.Transform.LocalRotation = rot;
+            copy.Transform.LocalScale = scale;
+        }
+        root.Transform.Position = car.Transform.Position;
+        root.Transform.Rotation = car.Transform.Rotation;
+        return root;
+    }
+}
+
 /// <summary>
 /// The ghost of the player's best run on this level: a see-through copy of the car's looks moved along the best
 /// run's pose trace by the race clock (so it starts with the race and never drifts with frame times), and the live
@@ -77,7 +102,13 @@ public sealed class ReplayGhost : Component
     {
         if (trace == null) return;
         var car = RaceScene.PlayerCar(Engine);
-        if (ghost == null && car != null) ghost = BuildLooks(car);
+        if (ghost == null && car != null)
+        {
+            var material = Material.Lit(Tint);
+            material.Name = "ghost";
+            material.Transparent = true;
+            ghost = CarLooks.Copy(Engine, car, material, "Ghost Car");
+        }
         float now = ReplaySession.RaceSeconds(Engine);
         if (ghost != null)
         {
@@ -129,29 +160,6 @@ public sealed class ReplayGhost : Component
         position = Vector3.Lerp(a.Position, b.Position, t);
         rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t);
         return true;
-    }
-
-    /// <summary>A see-through copy of the car's drawn parts (body, trim, tyres) at their places on the car.</summary>
-    GameObject BuildLooks(GameObject car)
-    {
-        var root = new GameObject(Engine, "Ghost Car");
-        var material = Material.Lit(Tint);
-        material.Name = "ghost";
-        material.Transparent = true;
-        foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
-        {
-            var name = r.GameObject.Name;
-            if (name != "Body" && name != "Trim" && name != "Tyre" || r.Mesh == null) continue;
-            var part = ContentMaterials.Emit(Engine, root.Transform, "Ghost " + name, r.Mesh, material);
-            // The part's place relative to the car's root.
-            Matrix4x4.Invert(car.Transform.LocalToWorld, out var toCar);
-            var local = r.Transform.LocalToWorld * toCar;
-            Matrix4x4.Decompose(local, out var scale, out var rot, out var pos);
-            part.Transform.LocalPosition = pos;
-            part.Transform.LocalRotation = rot;
-            part.Transform.LocalScale = scale;
-        }
-        return root;
     }
 
     void BuildGap()

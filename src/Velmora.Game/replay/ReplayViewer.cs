@@ -16,6 +16,9 @@ namespace Velmora.Game.replay;
 public sealed class ReplayTrack
 {
     public readonly List<GameObject> Cars = new();
+    /// <summary>A drawn copy of each car (no body, no collider), made when the cars are first seen: the level's end
+    /// takes its cars away, the viewer keeps showing these.</summary>
+    public readonly List<GameObject> Looks = new();
     readonly List<Vector3[]> positions = new();
     readonly List<Quaternion[]> rotations = new();
     readonly List<float> race = new();
@@ -52,7 +55,13 @@ public sealed class ReplayTrack
         if (Cars.Count == 0)
         {
             Cars.AddRange(RaceCars(e));
-            for (int i = 0; i < Cars.Count; i++) if (Cars[i].GetComponent<CarStatus>()!._is_Player_Car) PlayerIndex = i;
+            for (int i = 0; i < Cars.Count; i++)
+            {
+                if (Cars[i].GetComponent<CarStatus>()!._is_Player_Car) PlayerIndex = i;
+                var look = CarLooks.Copy(e, Cars[i], null, "Replay " + Cars[i].Name);
+                look.SetActive(false);
+                Looks.Add(look);
+            }
             if (Cars.Count > 0) FirstCarFrame = positions.Count;
         }
         var p = new Vector3[Cars.Count];
@@ -122,12 +131,17 @@ public sealed class ReplayTrack
         if (!engine.LoadSceneNow(Scenes.GameSetup.DrivingScene)) return track;
         track.Capture(engine, 0f);
         int frames = ReplaySession.FramesToPlay(file);
+        int? endedAt = null;
         for (int k = 1; k <= frames; k++)
         {
             float dt = file.Frames.Delta(k);
             engine.Step(dt);
+            if (engine.Scenes.ActiveSceneName != Scenes.GameSetup.DrivingScene) break;
             if (track.Cars.Count > 0 && !track.CarsAlive) break;
             track.Capture(engine, dt);
+            // Two seconds past the level's end is where the race ends for the viewer (the end screens follow).
+            var rec = hud.LevelRecord.For(engine);
+            if (rec.Ended && (endedAt ??= k) + 120 <= k) break;
         }
         return track;
     }
@@ -166,6 +180,7 @@ public sealed class ReplayViewer : Component
     protected override void Start()
     {
         Engine.Time.TimeScale = 0f;
+        FreezeLevel();
         var camObj = new GameObject(Engine, "Replay Camera");
         cam = camObj.AddComponent<Camera>(c => { c.Depth = 100f; c.FieldOfView = 60f; c.NearClipPlane = 0.3f; c.FarClipPlane = 1200f; c.CullingMask = Content.Props.RaceCameraRigs.WorldMask; });
         BuildTracksidePoints();
@@ -250,9 +265,9 @@ public sealed class ReplayViewer : Component
         if (Track.FirstCarFrame < 0) return;
         int b = Math.Min(Track.Count - 1, a + 1);
         float t = (float)(f - a);
-        for (int i = 0; i < Track.Cars.Count; i++)
+        for (int i = 0; i < Track.Looks.Count; i++)
         {
-            var car = Track.Cars[i];
+            var car = Track.Looks[i];
             if (car.IsDestroyed) continue;
             // On a frame itself, the frame's own pose bit for bit; between two frames, between their poses.
             if (t <= 0f || a == b)
@@ -272,7 +287,7 @@ public sealed class ReplayViewer : Component
     void PlaceCamera()
     {
         if (cam == null || Track.PlayerIndex < 0) return;
-        var car = Track.Cars[Track.PlayerIndex].Transform;
+        var car = Track.Looks[Track.PlayerIndex].Transform;
         var p = car.Position;
         var fwd = Vector3.Transform(Vector3.UnitZ, car.Rotation);
         fwd.Y = 0;
@@ -310,12 +325,34 @@ public sealed class ReplayViewer : Component
         return best;
     }
 
+    /// <summary>The run is over once simulated: the level's own logic stops (its components, their routines and
+    /// timed calls), so nothing in it goes on with the level's end while the viewer shows the race.</summary>
+    void FreezeLevel()
+    {
+        var game = typeof(ReplayViewer).Assembly;
+        var kit = typeof(Vehicle.DrivingControls).Assembly;
+        foreach (var o in Engine.AllObjects(includeInactive: true).ToList())
+        {
+            foreach (var c in o.Components.ToList())
+            {
+                if (c == this) continue;
+                var asm = c.GetType().Assembly;
+                if (asm != game && asm != kit) continue;
+                c.StopAllCoroutines();
+                c.CancelInvoke();
+                c.Enabled = false;
+            }
+        }
+    }
+
     /// <summary>The level's own cameras and screens are off while the viewer shows the run.</summary>
     void HideLevelViews()
     {
-        // The level's end may have put the cars away: the viewer shows them all the same.
-        foreach (var car in Track.Cars)
+        // The viewer's copies of the cars are shown, the level's own (if the level's end left any) are not.
+        foreach (var car in Track.Looks)
             if (!car.IsDestroyed && !car.ActiveSelf) car.SetActive(true);
+        foreach (var car in Track.Cars)
+            if (!car.IsDestroyed && car.ActiveSelf) car.SetActive(false);
         foreach (var c in Engine.FindObjectsOfType<Camera>())
             if (c != cam && c.Enabled) c.Enabled = false;
         foreach (var c in Engine.FindObjectsOfType<Canvas>())

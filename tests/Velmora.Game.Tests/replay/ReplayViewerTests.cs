@@ -58,7 +58,7 @@ public class ReplayViewerTests
         {
             viewer.Seek(track.Elapsed(k));
             viewerHost.Engine.Step(1f / 60f);
-            Assert.True(played[k] == ReplayTrack.PoseHashOf(track.Cars), "after seeking to frame " + k);
+            Assert.True(played[k] == ReplayTrack.PoseHashOf(track.Looks), "after seeking to frame " + k);
         }
     }
 }
