@@ -277,6 +277,47 @@ public sealed class ReplaySession
         return h;
     }
 
+    // ---- Watching the run just driven ----
+
+    /// <summary>How the viewer is opened for a kept replay (tests replace it). By default a second copy of the game
+    /// in its own window plays the file: replays read their own saved values, so it runs beside this one.</summary>
+    public Func<string, bool> OpenViewer = OpenInWindow;
+
+    /// <summary>The end card's replay button: the run so far is kept now and shown in the viewer.</summary>
+    public bool WatchNow()
+    {
+        Finish();
+        if (LastSavedPath == null) { Log.Warning("No replay of this run was kept; there is nothing to watch"); return false; }
+        return OpenViewer(LastSavedPath);
+    }
+
+    static bool OpenInWindow(string path)
+    {
+        var engine = GameEngine.Current;
+        if (engine.Scenario.Headless) { Log.Info("Headless: the replay " + path + " is not opened in a window"); return false; }
+        var exe = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(exe)) { Log.Warning("Cannot tell which program is running; the replay viewer is not opened"); return false; }
+        try
+        {
+            // The arguments go one by one, never through a shell.
+            var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+            if (!exe.EndsWith("Velmora.Desktop", StringComparison.Ordinal) && !exe.EndsWith("velmora", StringComparison.Ordinal)
+                && Environment.GetCommandLineArgs() is { Length: > 0 } cmd && cmd[0].EndsWith(".dll", StringComparison.Ordinal))
+                start.ArgumentList.Add(cmd[0]);
+            foreach (var a in new[] { "--replay", path, "--data-dir", engine.Platform.DataFolder ?? "", "--width", engine.Screen.Width.ToString(CultureInfo.InvariantCulture),
+                "--height", engine.Screen.Height.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+            Log.Info("Replay viewer opened for " + path);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning("The replay viewer could not be opened: " + e.Message);
+            return false;
+        }
+    }
+
     // ---- The end ----
 
     /// <summary>Ends the recording (the level scene goes, or the run stops) and keeps it in the data folder.</summary>
