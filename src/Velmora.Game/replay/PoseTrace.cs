@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Velmora.Game.replay;
 
 /// <summary>
-/// The player's car every few frames of a run (position to the millimetre, rotation to 1/32767, race clock to the
+/// The player's car every few frames of a run (position to the centimetre, rotation to 1/4095, race clock to the
 /// millisecond), for the ghost: it is drawn from this, never re-simulated. Stored as varint differences.
 /// </summary>
 public sealed class PoseTrace
 {
     /// <summary>A sample every this many frames, starting with the first frame.</summary>
-    public const int Every = 3;
+    public const int Every = 6;
+
+    const float PositionSteps = 100f, RotationSteps = 4095f;
 
     public readonly record struct Sample(Vector3 Position, Quaternion Rotation, float RaceSeconds);
 
@@ -28,13 +30,13 @@ public sealed class PoseTrace
         var q = Quaternion.Normalize(rotation);
         if (float.IsNaN(q.X)) q = Quaternion.Identity;
         samples.Add(new Sample(
-            new Vector3(Mm(position.X) / 1000f, Mm(position.Y) / 1000f, Mm(position.Z) / 1000f),
-            new Quaternion(Q(q.X) / 32767f, Q(q.Y) / 32767f, Q(q.Z) / 32767f, Q(q.W) / 32767f),
+            new Vector3(Cm(position.X) / PositionSteps, Cm(position.Y) / PositionSteps, Cm(position.Z) / PositionSteps),
+            new Quaternion(Q(q.X) / RotationSteps, Q(q.Y) / RotationSteps, Q(q.Z) / RotationSteps, Q(q.W) / RotationSteps),
             Ms(raceSeconds) / 1000f));
     }
 
-    static int Mm(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -2_000_000f, 2_000_000f) * 1000f) : 0;
-    static int Q(float v) => (int)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+    static int Cm(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -2_000_000f, 2_000_000f) * PositionSteps) : 0;
+    static int Q(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -1f, 1f) * RotationSteps) : 0;
     static int Ms(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, 0f, 2_000_000f) * 1000f) : 0;
 
     /// <summary>The pose at a frame (from 1), between the two samples around it.</summary>
@@ -100,7 +102,7 @@ public sealed class PoseTrace
         Span<int> now = stackalloc int[8];
         foreach (var p in samples)
         {
-            now[0] = Mm(p.Position.X); now[1] = Mm(p.Position.Y); now[2] = Mm(p.Position.Z);
+            now[0] = Cm(p.Position.X); now[1] = Cm(p.Position.Y); now[2] = Cm(p.Position.Z);
             now[3] = Q(p.Rotation.X); now[4] = Q(p.Rotation.Y); now[5] = Q(p.Rotation.Z); now[6] = Q(p.Rotation.W);
             now[7] = Ms(p.RaceSeconds);
             for (int i = 0; i < 8; i++) { WriteVarint(s, Zig(now[i] - prev[i])); prev[i] = now[i]; }
@@ -119,8 +121,8 @@ public sealed class PoseTrace
         for (int n = 0; n < count; n++)
         {
             for (int i = 0; i < 8; i++) v[i] = checked(v[i] + Unzig(ReadVarint(s)));
-            t.samples.Add(new Sample(new Vector3(v[0] / 1000f, v[1] / 1000f, v[2] / 1000f),
-                new Quaternion(v[3] / 32767f, v[4] / 32767f, v[5] / 32767f, v[6] / 32767f), v[7] / 1000f));
+            t.samples.Add(new Sample(new Vector3(v[0] / PositionSteps, v[1] / PositionSteps, v[2] / PositionSteps),
+                new Quaternion(v[3] / RotationSteps, v[4] / RotationSteps, v[5] / RotationSteps, v[6] / RotationSteps), v[7] / 1000f));
         }
         return t;
     }

@@ -82,9 +82,17 @@ public sealed class ReplayGhost : Component
             trace = best?.Trace;
         }
         if (trace == null || trace.Count < 2) { trace = null; return; }
-        for (int i = 0; i < trace.Count; i++) if (trace[i].RaceSeconds > 0f) { firstTimed = i; break; }
+        Follow(trace);
         BuildGap();
         shown = Wanted(Engine);
+    }
+
+    /// <summary>Follows a trace: from its first sample with the clock running, the race clock says where the ghost is.</summary>
+    internal void Follow(PoseTrace t)
+    {
+        trace = t;
+        firstTimed = -1;
+        for (int i = 0; i < t.Count; i++) if (t[i].RaceSeconds > 0f) { firstTimed = i; break; }
     }
 
     protected override void Update()
