@@ -154,3 +154,37 @@ public class ReplayRunTests
         Assert.Equal(runsBefore, ReplayStore.Runs(Path.Combine(dir.Path, ReplayStore.FolderName)));
     }
 }
+
+public class WatchReplayButtonTests
+{
+    [Fact]
+    public void TheEndCardsReplayButtonKeepsTheRunAndOpensItInTheViewer()
+    {
+        using var dir = new TempDir();
+        var o = GameOptions.Parse(new List<string> { "--headless", "--data-dir", dir.Path, "--fixed-dt", "0.0166667", "--seed", "2", "--scene", "1",
+            "--level", "1", "--autopilot" }, out _)!;
+        using var host = new GameHost(o);
+        Assert.True(host.Start());
+        var session = ReplaySession.For(host.Engine);
+        string? opened = null;
+        session.OpenViewer = path => { opened = path; return true; };
+        Velmora.Engine.UI.Button? button = null;
+        for (int i = 0; i < 3000 && button == null; i++)
+        {
+            host.Frame(0f);
+            var b = host.Ui.FindButtonByLabel("REPLAY");
+            if (b != null && b.IsActiveAndEnabled && Velmora.Game.hud.LevelRecord.For(host.Engine).Ended) button = b;
+        }
+        Assert.NotNull(button);
+        for (int i = 0; i < 120; i++) host.Frame(0f);     // the card's buttons come in after it
+        Assert.True(host.Ui.Click(button!.GameObject));
+        Assert.NotNull(opened);
+        var kept = ReplayFile.Load(opened!);
+        Assert.True(kept.Outcome.Ended && kept.Outcome.Won == true);
+        Assert.Equal(1, kept.Level);
+        // The recording ended with the press: leaving the level keeps no second copy.
+        for (int i = 0; i < 10; i++) host.Frame(0f);
+        session.Finish();
+        Assert.Single(ReplayStore.Runs(Path.Combine(dir.Path, ReplayStore.FolderName)));
+    }
+}
