@@ -17,29 +17,36 @@ public sealed class ReplayFrames
     // dt, flags, keys, pointer buttons, pads connected, pad buttons, axes, pointer x/y, wheel
     public const int RecordSize = 4 + 1 + KeyBytes + 1 + 1 + InputState.MaxPads * PadButtonBytes + Axes * 4 + 4 + 4 + 4;
 
-    readonly List<byte[]> records = new();
+    // All records in one buffer that doubles as it fills: recording allocates next to nothing per frame.
+    byte[] data = new byte[RecordSize * 64];
+    int count;
 
-    public int Count => records.Count;
+    public int Count => count;
 
-    public byte[] this[int index] => records[index];
+    /// <summary>Record <paramref name="index"/> (0-based), in place.</summary>
+    public Span<byte> this[int index] => (uint)index < (uint)count ? data.AsSpan(index * RecordSize, RecordSize) : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public void Add(byte[] record)
+    Span<byte> Next()
     {
-        if (record.Length != RecordSize) throw new ArgumentException("a frame record is " + RecordSize + " bytes");
-        records.Add(record);
+        if ((count + 1) * RecordSize > data.Length) Array.Resize(ref data, data.Length * 2);
+        var r = data.AsSpan(count * RecordSize, RecordSize);
+        r.Clear();
+        count++;
+        return r;
     }
 
     /// <summary>The real seconds of frame <paramref name="index"/> (0-based).</summary>
-    public float Delta(int index) => BinaryPrimitives.ReadSingleLittleEndian(records[index]);
+    public float Delta(int index) => BinaryPrimitives.ReadSingleLittleEndian(this[index]);
 
-    public bool Autopilot(int index) => (records[index][4] & 1) != 0;
+    public bool Autopilot(int index) => (this[index][4] & 1) != 0;
 
-    /// <summary>Reads one frame: its real time, the autopilot switch and everything in the input state.</summary>
-    public static byte[] Capture(InputState s, float dt, bool autopilot)
+    /// <summary>Adds one frame: its real time, the autopilot switch and everything in the input state.</summary>
+    public void Add(InputState s, float dt, bool autopilot) => Capture(s, dt, autopilot, Next());
+
+    static void Capture(InputState s, float dt, bool autopilot, Span<byte> r)
     {
-        var r = new byte[RecordSize];
         int o = 0;
-        BinaryPrimitives.WriteSingleLittleEndian(r.AsSpan(o), dt); o += 4;
+        BinaryPrimitives.WriteSingleLittleEndian(r[o..], dt); o += 4;
         r[o++] = (byte)((autopilot ? 1 : 0) | (s.WindowFocused ? 2 : 0));
         for (int k = 1; k < (int)Key.Count; k++) if (s.GetKey((Key)k)) r[o + k / 8] |= (byte)(1 << (k % 8));
         o += KeyBytes;
@@ -53,15 +60,14 @@ public sealed class ReplayFrames
             o += PadButtonBytes;
         }
         for (int p = 0; p < InputState.MaxPads; p++)
-            for (int a = 0; a < (int)PadAxis.Count; a++) { BinaryPrimitives.WriteSingleLittleEndian(r.AsSpan(o), s.GetPadAxisRaw(p, (PadAxis)a)); o += 4; }
-        BinaryPrimitives.WriteSingleLittleEndian(r.AsSpan(o), s.PointerPosition.X); o += 4;
-        BinaryPrimitives.WriteSingleLittleEndian(r.AsSpan(o), s.PointerPosition.Y); o += 4;
-        BinaryPrimitives.WriteSingleLittleEndian(r.AsSpan(o), s.Wheel);
-        return r;
+            for (int a = 0; a < (int)PadAxis.Count; a++) { BinaryPrimitives.WriteSingleLittleEndian(r[o..], s.GetPadAxisRaw(p, (PadAxis)a)); o += 4; }
+        BinaryPrimitives.WriteSingleLittleEndian(r[o..], s.PointerPosition.X); o += 4;
+        BinaryPrimitives.WriteSingleLittleEndian(r[o..], s.PointerPosition.Y); o += 4;
+        BinaryPrimitives.WriteSingleLittleEndian(r[o..], s.Wheel);
     }
 
     /// <summary>Writes a recorded frame into the input state, every control of it (what the devices wrote is replaced).</summary>
-    public static void Apply(byte[] r, InputState s)
+    public static void Apply(ReadOnlySpan<byte> r, InputState s)
     {
         int o = 5;
         s.WindowFocused = (r[4] & 2) != 0;
@@ -80,28 +86,27 @@ public sealed class ReplayFrames
             for (int b = 0; b < (int)PadButton.Count; b++)
                 s.SetPadButton(p, (PadButton)b, (r[buttons + p * PadButtonBytes + b / 8] & (1 << (b % 8))) != 0);
             for (int a = 0; a < (int)PadAxis.Count; a++)
-                s.SetPadAxis(p, (PadAxis)a, BinaryPrimitives.ReadSingleLittleEndian(r.AsSpan(axes + (p * (int)PadAxis.Count + a) * 4)));
+                s.SetPadAxis(p, (PadAxis)a, BinaryPrimitives.ReadSingleLittleEndian(r[(axes + (p * (int)PadAxis.Count + a) * 4)..]));
         }
         o = axes + Axes * 4;
-        float x = BinaryPrimitives.ReadSingleLittleEndian(r.AsSpan(o));
-        float y = BinaryPrimitives.ReadSingleLittleEndian(r.AsSpan(o + 4));
+        float x = BinaryPrimitives.ReadSingleLittleEndian(r[o..]);
+        float y = BinaryPrimitives.ReadSingleLittleEndian(r[(o + 4)..]);
         s.PointerPosition = new Vector2(x, y);
-        s.Wheel = BinaryPrimitives.ReadSingleLittleEndian(r.AsSpan(o + 8));
+        s.Wheel = BinaryPrimitives.ReadSingleLittleEndian(r[(o + 8)..]);
     }
 
     // ---- In the file: each record as its difference from the one before ----
 
     public void WriteTo(Stream s)
     {
-        ReplayFile.WriteInt(s, records.Count);
+        ReplayFile.WriteInt(s, count);
         ReplayFile.WriteInt(s, RecordSize);
-        var prev = new byte[RecordSize];
         var diff = new byte[RecordSize];
-        foreach (var r in records)
+        for (int n = 0; n < count; n++)
         {
-            for (int i = 0; i < RecordSize; i++) diff[i] = (byte)(r[i] ^ prev[i]);
+            var r = this[n];
+            for (int i = 0; i < RecordSize; i++) diff[i] = (byte)(r[i] ^ (n > 0 ? data[(n - 1) * RecordSize + i] : 0));
             s.Write(diff);
-            prev = r;
         }
     }
 
@@ -112,14 +117,12 @@ public sealed class ReplayFrames
         if (size != RecordSize) throw new ReplayBrokenException("its frames are " + size + " bytes each, this game's are " + RecordSize);
         if (count < 0 || (long)count * size > s.Length - s.Position) throw new ReplayBrokenException("it holds fewer frames than it says");
         var f = new ReplayFrames();
-        var prev = new byte[RecordSize];
         for (int n = 0; n < count; n++)
         {
-            var r = new byte[RecordSize];
+            var r = f.Next();
             s.ReadExactly(r);
-            for (int i = 0; i < RecordSize; i++) r[i] ^= prev[i];
-            f.records.Add(r);
-            prev = r;
+            if (n > 0)
+                for (int i = 0; i < RecordSize; i++) r[i] ^= f.data[(n - 1) * RecordSize + i];
         }
         return f;
     }

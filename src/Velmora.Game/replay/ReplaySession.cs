@@ -40,7 +40,11 @@ public sealed class ReplaySession
     public long StartFrame { get; private set; }
 
     /// <summary>The end as seen in the last frame so far (the recorded one while recording, the re-simulated one while playing).</summary>
-    public ReplayOutcome Latest { get; private set; } = new();
+    public ReplayOutcome Latest => new()
+    {
+        EndFrame = LevelFrame, PoseHash = poseHash, WorldHash = worldHash, Ended = ended, Won = won, Place = place, Time = time,
+        EndedAtFrame = endedAtFrame, EndedPoseHash = endedPoseHash,
+    };
 
     /// <summary>The replay last saved by this engine, with where it went (the end card's replay button plays it).</summary>
     public string? LastSavedPath { get; private set; }
@@ -49,7 +53,7 @@ public sealed class ReplaySession
     public void LevelStarting()
     {
         LevelFrame = 0;
-        Latest = new ReplayOutcome();
+        Clear();
         StartFrame = engine.Time.FrameCount;
         if (Playing != null)
         {
@@ -83,7 +87,7 @@ public sealed class ReplaySession
             DevRelease = read_date.dev_release,
             Prefs = SnapshotPrefs(store),
         };
-        if (input != null) file.Frames.Add(ReplayFrames.Capture(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot));
+        if (input != null) file.Frames.Add(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot);
         consumablesAtStart = new Dictionary<string, int>
         {
             [PrefKeys.medic_pack_count] = store.GetInt(PrefKeys.medic_pack_count),
@@ -166,11 +170,14 @@ public sealed class ReplaySession
     }
 
     /// <summary>The record the playback feeds in the current frame, or null past the end.</summary>
-    internal byte[]? PlaybackRecord()
+    internal bool PlaybackRecord(out int index)
     {
-        if (Playing == null) return null;
+        index = -1;
+        if (Playing == null) return false;
         long k = engine.Time.FrameCount - StartFrame;
-        return k >= 1 && k < Playing.Frames.Count ? Playing.Frames[(int)k] : null;
+        if (k < 1 || k >= Playing.Frames.Count) return false;
+        index = (int)k;
+        return true;
     }
 
     /// <summary>A script pressed a button or set a slider in this frame (the input script runs as the frame's input is read).</summary>
@@ -202,44 +209,63 @@ public sealed class ReplaySession
 
     // ---- Each frame (from the recorder component) ----
 
+    // What each frame looks at, found again once a second (and when a car goes): the same schedule in a run and
+    // in its replay, and no scene search in the other frames.
+    CarStatus[] cars = Array.Empty<CarStatus>();
+    InGameGUI? gui;
+    ulong poseHash = EmptyHash, worldHash, endedPoseHash;
+    long endedAtFrame;
+    bool ended;
+    bool? won;
+    int? place;
+    float time;
+
+    void Clear()
+    {
+        cars = Array.Empty<CarStatus>();
+        gui = null;
+        poseHash = EmptyHash;
+        worldHash = endedPoseHash = 0;
+        endedAtFrame = 0;
+        ended = false;
+        won = null;
+        place = null;
+        time = 0f;
+    }
+
     internal void Frame(ReplayRecorder recorder)
     {
         LevelFrame = engine.Time.FrameCount - StartFrame;
-        var was = Latest;
-        var now = Observe(engine, LevelFrame);
+        bool gone = false;
+        foreach (var c in cars) if (c.IsDestroyed) { gone = true; break; }
+        if (gone || LevelFrame % 60 == 1) cars = engine.FindObjectsOfType<CarStatus>(includeInactive: true);
+        if (gui == null || gui.IsDestroyed) { if (LevelFrame % 60 == 1) gui = engine.FindObjectOfType<InGameGUI>(); }
+        var rec = LevelRecord.For(engine);
+        ulong h = EmptyHash;
+        CarStatus? player = null;
+        int? livePlace = null;
+        foreach (var c in cars)
+        {
+            if (c.IsDestroyed) continue;
+            h = MixPose(h, c.Transform.Position, c.Transform.Rotation);
+            if (c._is_Player_Car && c.GameObject.ActiveInHierarchy) player = c;
+            if (c._is_Player_Car && c.car_Position > 0 && livePlace == null && c.GameObject.ActiveInHierarchy) livePlace = c.car_Position;
+        }
         // Once the cars are gone (the level's end takes them away) the poses are the last ones seen.
-        if (now.PoseHash == EmptyHash) now = now with { PoseHash = was.PoseHash };
+        if (h != EmptyHash) poseHash = h;
+        worldHash = engine.GetSystem<PhysicsWorld>()?.ComputeStateHash() ?? 0;
+        float clock = gui != null && !gui.IsDestroyed ? gui.ElapsedRaceSeconds : 0f;
         // The frame the level ended and the cars' poses then stay with the outcome to the end.
-        Latest = now.Ended && !was.Ended ? now with { EndedAtFrame = LevelFrame, EndedPoseHash = now.PoseHash }
-            : now with { EndedAtFrame = was.EndedAtFrame, EndedPoseHash = was.EndedPoseHash };
+        if (rec.Ended && !ended) { endedAtFrame = LevelFrame; endedPoseHash = poseHash; }
+        ended = rec.Ended;
+        won = rec.Won;
+        place = rec.Ended ? rec.Place : livePlace;
+        time = rec.Ended ? rec.Time : clock;
         if (recording == null) return;
         var input = engine.GetSystem<InputSystem>();
-        if (input != null) recording.Frames.Add(ReplayFrames.Capture(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot));
-        if (PoseTrace.TakesSample(LevelFrame) && RaceScene.PlayerCar(engine) is { } car)
-            recording.Trace.Add(car.Transform.Position, car.Transform.Rotation, RaceSeconds(engine));
-    }
-
-    /// <summary>The end of the run as it stands: frame, poses, world, place and time.</summary>
-    public static ReplayOutcome Observe(GameEngine e, long levelFrame)
-    {
-        var rec = LevelRecord.For(e);
-        return new ReplayOutcome
-        {
-            EndFrame = levelFrame,
-            PoseHash = PoseHash(e),
-            WorldHash = e.GetSystem<PhysicsWorld>()?.ComputeStateHash() ?? 0,
-            Ended = rec.Ended,
-            Won = rec.Won,
-            Place = rec.Ended ? rec.Place : PlayerPlace(e),
-            Time = rec.Ended ? rec.Time : RaceSeconds(e),
-        };
-    }
-
-    static int? PlayerPlace(GameEngine e)
-    {
-        foreach (var s in e.FindObjectsOfType<CarStatus>())
-            if (s._is_Player_Car && s.car_Position > 0) return s.car_Position;
-        return null;
+        if (input != null) recording.Frames.Add(input.State, engine.Time.UnscaledDeltaTime, engine.Scenario.Autopilot);
+        if (PoseTrace.TakesSample(LevelFrame) && player != null)
+            recording.Trace.Add(player.Transform.Position, player.Transform.Rotation, clock);
     }
 
     /// <summary>The race clock now (0 before the race begins).</summary>
@@ -366,10 +392,10 @@ public sealed class ReplayInputSource(ReplaySession session) : IInputSource
             state.ReleaseAll();
             return;
         }
-        var r = session.PlaybackRecord();
-        if (r == null) return;
-        ReplayFrames.Apply(r, state);
-        if (GameEngine.HasCurrent) GameEngine.Current.Scenario.Autopilot = (r[4] & 1) != 0;
+        if (!session.PlaybackRecord(out int k)) return;
+        var frames = session.Playing!.Frames;
+        ReplayFrames.Apply(frames[k], state);
+        if (GameEngine.HasCurrent) GameEngine.Current.Scenario.Autopilot = frames.Autopilot(k);
         session.PlayUiActions();
     }
 }
