@@ -46,7 +46,7 @@ public sealed class ReplayGhost : Component
     public const string PrefKey = "replay_ghost";
     public const Key ToggleKey = Key.H;
     // Pale blue and glowing a little, so it reads as "not a car" among the opponents, and see-through.
-    static readonly Color Tint = new(0.5f, 0.85f, 1f, 0.42f), Glow = new(0.12f, 0.3f, 0.45f);
+    static readonly Color Tint = new(0.55f, 0.9f, 1f, 0.5f), Glow = new(0.3f, 0.6f, 0.8f);
     public static readonly Color Ahead = new(0.35f, 0.95f, 0.45f), Behind = new(1f, 0.4f, 0.35f);
 
     PoseTrace? trace;
