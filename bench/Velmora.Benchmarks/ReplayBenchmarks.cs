@@ -18,14 +18,23 @@ public class ReplayBenchmarks
     GameHost? viewerHost;
     ReplayViewer? viewer;
 
-    [GlobalSetup]
-    public void Setup()
+    void Record()
     {
         Velmora.Engine.Log.EchoInfo = false;
         dataDir = Path.Combine(Path.GetTempPath(), "velmora-bench-replay-" + Guid.NewGuid().ToString("N"));
         var record = new GameOptions { Headless = true, Autopilot = true, DataDir = dataDir, Scene = "1", Level = 15, FixedDt = 1f / 60f, Seed = 7 };
         using (var host = new GameHost(record)) host.RunHeadless();
         replay = ReplayStore.Runs(Path.Combine(dataDir, ReplayStore.FolderName)).Single();
+    }
+
+    // One engine at a time in the process: the re-simulation makes and drops its own, the seek keeps one.
+    [GlobalSetup(Target = nameof(ReSimulate))]
+    public void SetupReSimulate() => Record();
+
+    [GlobalSetup(Target = nameof(Seek))]
+    public void SetupSeek()
+    {
+        Record();
         viewerHost = Host();
         track = ReplayTrack.Simulate(viewerHost.Engine, viewerHost.Replay!);
         viewer = new Velmora.Engine.GameObject(viewerHost.Engine, "Replay Viewer").AddComponent<ReplayViewer>(v => { v.Track = track; v.File = viewerHost.Replay!; });
