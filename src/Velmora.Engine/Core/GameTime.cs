@@ -55,6 +55,28 @@ public sealed class GameTime
 
     internal double FixedAccumulator;
 
+    /// <summary>The whole clock, so a re-run of a recorded stretch can start where the recording started.</summary>
+    public readonly record struct ClockState(double Scaled, double Real, double Fixed, double Accumulator, long Frame,
+        float TimeScale, float FrameDelta, float UnscaledDelta, float FixedDeltaTime, float MaximumDeltaTime);
+
+    public ClockState Capture() => new(scaledTime, realTime, fixedTime, FixedAccumulator, FrameCount, timeScale, FrameDelta,
+        UnscaledDeltaTime, FixedDeltaTime, MaximumDeltaTime);
+
+    /// <summary>Puts the clock back to a captured state (between frames).</summary>
+    public void Restore(in ClockState s)
+    {
+        scaledTime = s.Scaled;
+        realTime = s.Real;
+        fixedTime = s.Fixed;
+        FixedAccumulator = s.Accumulator;
+        FrameCount = s.Frame;
+        TimeScale = s.TimeScale;
+        FrameDelta = s.FrameDelta;
+        UnscaledDeltaTime = s.UnscaledDelta;
+        FixedDeltaTime = s.FixedDeltaTime;
+        MaximumDeltaTime = s.MaximumDeltaTime;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;

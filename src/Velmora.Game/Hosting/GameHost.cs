@@ -4,6 +4,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Game.race;
+using Velmora.Game.replay;
 using Velmora.Game.Scenes;
 
 namespace Velmora.Game.Hosting;
@@ -26,6 +27,8 @@ public sealed class GameHost : IDisposable
     public ScriptTargets ScriptTargets { get; } = new();
     public InputScriptRunner? Script { get; }
     public FrameStats Stats { get; } = new();
+    /// <summary>The replay this run re-simulates (--replay), or null.</summary>
+    public ReplayFile? Replay { get; }
 
     public GameHost(GameOptions options)
     {
@@ -49,13 +52,26 @@ public sealed class GameHost : IDisposable
                 throw new HostStartException(ExitCodes.NamedFile, "the input script " + options.InputScript + " cannot be read: " + e.Message);
             }
         }
+        // A replay is read before anything is opened too; it plays from its own saved values in memory, so it
+        // neither needs nor touches the player's save (and may run beside the game on the same folder).
+        if (options.Replay != null)
+        {
+            try { Replay = ReplayFile.Load(options.Replay); }
+            catch (ReplayBrokenException e) { throw new HostStartException(ExitCodes.NamedFile, "the replay " + options.Replay + " cannot be played: " + e.Message); }
+            if (Replay.WhyNotPlayable() is string why) throw new HostStartException(ExitCodes.ReplayOtherBuild, "the replay " + options.Replay + " cannot be played: " + why);
+        }
         // One copy of the game per data folder, held before the log or the saved state is touched:
         // two copies would write over each other's coins (and each other's log lines).
-        var held = DataFolderLock.TryAcquire(DataDir, out folderLock, out string lockProblem);
-        if (held == DataFolderLock.Outcome.InUse) throw new DataFolderInUseException(DataDir);
+        var held = DataFolderLock.Outcome.Held;
+        string lockProblem = "";
+        if (Replay == null)
+        {
+            held = DataFolderLock.TryAcquire(DataDir, out folderLock, out lockProblem);
+            if (held == DataFolderLock.Outcome.InUse) throw new DataFolderInUseException(DataDir);
+        }
         Log.ResetCounters();
         string? logProblem = null;
-        try { Log.OpenFile(Path.Combine(DataDir, "velmora.log")); }
+        try { Log.OpenFile(Path.Combine(DataDir, Replay == null ? "velmora.log" : "velmora-replay.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logProblem = e.Message; }
         Log.Info("Velmora starting" + (options.Headless ? " (headless)" : "") + ", data in " + DataDir);
         if (logProblem != null) Log.Warning("Cannot open the log file in " + DataDir + " (" + logProblem + "); logging to the console only");
@@ -64,8 +80,10 @@ public sealed class GameHost : IDisposable
 
         // A run starts from the state a fresh process has, whatever ran before it in this process.
         ProcessState.Reset();
-        var store = SavedState.OpenFile(Path.Combine(DataDir, "prefs.db"));
-        Engine = new GameEngine(store, options.Seed);
+        var store = Replay == null ? SavedState.OpenFile(Path.Combine(DataDir, "prefs.db")) : SavedState.InMemory();
+        if (Replay != null) ReplaySession.RestorePrefs(Replay, store);
+        Engine = new GameEngine(store, Replay?.Seed ?? options.Seed);
+        if (Replay != null) Log.Info("Replaying " + options.Replay + ": level " + Replay.Level + ", " + ReplaySession.FramesToPlay(Replay) + " frames");
         Log.Info("Gameplay seed " + Engine.GameplayRandom.Seed);
         Engine.Platform.IsDevelopmentBuild = options.Development;
         Engine.Platform.DataFolder = DataDir;
@@ -79,23 +97,40 @@ public sealed class GameHost : IDisposable
         GameSetup.Configure(Engine);
         frontend.SaveStatusNotice.Install(Engine);
 
-        foreach (var p in options.Prefs) options.Apply(p, store);
-        if (options.Car is int car) store.SetInt(frontend.PrefKeys.weapon_sel_1, car);
-        if (options.Level is int level) GameManager.level_no = level;
+        if (Replay == null)
+        {
+            foreach (var p in options.Prefs) options.Apply(p, store);
+            if (options.Car is int car) store.SetInt(frontend.PrefKeys.weapon_sel_1, car);
+            if (options.Level is int level) GameManager.level_no = level;
+        }
+        else if (options.Prefs.Count > 0 || options.Car != null || options.Level != null || options.FixedDt != null || options.Scene != null)
+            Log.Warning("A replay plays from what it recorded: --pref, --car, --level, --scene and --fixed-dt are not used");
         store.Flush();
 
         Input = Engine.AddSystem(new InputSystem());
+        if (Replay != null)
+        {
+            ReplaySession.For(Engine).BeginPlayback(Replay);
+            RunReport.Sections(Engine)["replay"] = WriteReplaySection;
+            // With a window, the viewer: the whole run is re-simulated first, before anything draws, and shown from its track.
+            if (!options.Headless) StartViewer(Replay);
+        }
         Ui = UiSystem.Of(Engine);
         ScriptTargets.Click = ClickObject;
+        // A script's presses act on buttons directly, not through the input state: the level's recording keeps them.
         ScriptTargets.Press = label =>
         {
             var button = Ui.FindButtonByLabel(label);
-            return button != null && Ui.Click(button.GameObject);
+            if (button == null) return false;
+            ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.ClickKind, button.GameObject, 0f);
+            return Ui.Click(button.GameObject);
         };
         ScriptTargets.Slider = (path, value) =>
         {
             var target = Engine.Find(path);
-            return target != null && Ui.SetSlider(target, value);
+            if (target == null) return false;
+            ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.SliderKind, target, value);
+            return Ui.SetSlider(target, value);
         };
         if (scriptText != null)
         {
@@ -103,6 +138,50 @@ public sealed class GameHost : IDisposable
             foreach (var err in errors) Log.Error("Input script " + options.InputScript + " " + err);
             Script = new InputScriptRunner(Engine, lines, ScriptTargets);
         }
+    }
+
+    /// <summary>The viewer over the replay, or null (headless replays only re-simulate).</summary>
+    public ReplayViewer? Viewer { get; private set; }
+
+    void StartViewer(ReplayFile file)
+    {
+        var watch = Stopwatch.StartNew();
+        var track = ReplayTrack.Simulate(Engine, file);
+        Log.Info("Replay re-simulated for the viewer: " + (track.Count - 1) + " frames in " + watch.ElapsedMilliseconds + " ms");
+        var session = ReplaySession.For(Engine);
+        Viewer = new GameObject(Engine, "Replay Viewer").AddComponent<ReplayViewer>(v => { v.Track = track; v.File = file; });
+        session.Viewer = Viewer;
+    }
+
+    /// <summary>The report's "replay" section: what the file recorded at its end, what the re-simulation came to, and whether they match.</summary>
+    void WriteReplaySection(System.Text.Json.Utf8JsonWriter w, GameEngine e)
+    {
+        var file = Replay!;
+        var session = ReplaySession.For(e);
+        var now = session.Latest;
+        w.WriteStartObject();
+        w.WriteString("file", Options.Replay);
+        w.WriteNumber("level", file.Level);
+        w.WriteString("build", file.BuildId);
+        WriteOutcome(w, "recorded", file.Outcome);
+        WriteOutcome(w, "replayed", now);
+        w.WriteBoolean("matched", now.Matches(file.Outcome));
+        w.WriteEndObject();
+    }
+
+    static void WriteOutcome(System.Text.Json.Utf8JsonWriter w, string name, ReplayOutcome o)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("end_frame", o.EndFrame);
+        w.WriteString("pose_hash", o.PoseHash.ToString("x16"));
+        w.WriteString("world_hash", o.WorldHash.ToString("x16"));
+        w.WriteBoolean("ended", o.Ended);
+        w.WriteNumber("ended_at_frame", o.EndedAtFrame);
+        w.WriteString("ended_pose_hash", o.EndedPoseHash.ToString("x16"));
+        if (o.Won is bool won) w.WriteBoolean("won", won); else w.WriteNull("won");
+        if (o.Place is int p) w.WriteNumber("place", p); else w.WriteNull("place");
+        w.WriteNumber("time", o.Time);
+        w.WriteEndObject();
     }
 
     /// <summary>Presses the button at an object path, or with a unique object name, in the active scene.</summary>
@@ -115,6 +194,7 @@ public sealed class GameHost : IDisposable
             int same = Engine.AllObjects(includeInactive: false).Count(o => o.Name == path);
             if (same > 1) Log.Warning("Script: " + same + " active objects are named '" + path + "'; pressing the first");
         }
+        ReplaySession.For(Engine).NoteUiAction(ReplayUiAction.ClickKind, target, 0f);
         return Ui.Click(target);
     }
 
@@ -128,8 +208,10 @@ public sealed class GameHost : IDisposable
     public bool Start()
     {
         AttachScript();
+        if (Replay != null) ReplaySession.For(Engine).KeepSourceLast();
+        if (Viewer != null) { realClock.Start(); return true; }
         realClock.Start();
-        string first = Options.Scene ?? GameSetup.BootScene;
+        string first = Replay != null ? GameSetup.DrivingScene : Options.Scene ?? GameSetup.BootScene;
         if (!Engine.Scenes.Exists(first))
         {
             Log.Error("Scene '" + first + "' does not exist; scenes are: " + string.Join(", ", Engine.Scenes.Registry.Select(r => r.Name)));
@@ -139,12 +221,22 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>True when the run should stop (quit asked for, or --frames reached).</summary>
-    public bool Finished => Engine.QuitRequested || (Options.Frames is long n && Engine.Time.FrameCount >= n);
+    public bool Finished => Viewer != null ? Engine.QuitRequested : Replay != null ? ReplayFramesLeft <= 0 || (Options.Frames is long m && Engine.Time.FrameCount - ReplaySession.For(Engine).StartFrame >= m)
+        : Engine.QuitRequested || (Options.Frames is long n && Engine.Time.FrameCount >= n);
+
+    /// <summary>Recorded frames not yet re-simulated.</summary>
+    public long ReplayFramesLeft => Replay == null ? 0 : ReplaySession.FramesToPlay(Replay) - (Engine.Time.FrameCount - ReplaySession.For(Engine).StartFrame);
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (--fixed-dt wins) and records its cost.</summary>
     public void Frame(float dt)
     {
-        if (Options.FixedDt is float f) dt = f;
+        if (Replay != null && Viewer == null)
+        {
+            // The recorded frame's own time: the level's Update logic reads it.
+            long next = Engine.Time.FrameCount + 1 - ReplaySession.For(Engine).StartFrame;
+            if (next >= 1 && next < Replay.Frames.Count) dt = Replay.Frames.Delta((int)next);
+        }
+        else if (Options.FixedDt is float f) dt = f;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Engine.Step(dt);
         long after = GC.GetAllocatedBytesForCurrentThread();
@@ -160,9 +252,9 @@ public sealed class GameHost : IDisposable
         float target = 1f / Math.Max(1, Engine.Time.TargetFrameRate);
         while (!Finished)
         {
-            if (Options.FixedDt != null)
+            if (Options.FixedDt != null || Replay != null)
             {
-                Frame(Options.FixedDt.Value);
+                Frame(Options.FixedDt ?? 0f);
                 continue;
             }
             double now = clock.Elapsed.TotalSeconds;
@@ -187,6 +279,7 @@ public sealed class GameHost : IDisposable
         disposed = true;
         // Off the frame loop now: give a busy or full disk a moment, so the report says what really reached the file.
         Engine.Store.FlushBeforeExit(TimeSpan.FromSeconds(2));
+        ReplaySession.For(Engine).Finish();
         if (Options.Report != null)
         {
             try { RunReport.Write(Options.Report, Engine, Stats, RealSeconds); }

@@ -23,6 +23,7 @@ public sealed class GameOptions
     public string? InputScript;
     public string? Screenshot;
     public string? Report;
+    public string? Replay;
     public ulong? Seed;
     public bool Development;
     public bool Help;
@@ -48,13 +49,15 @@ public sealed class GameOptions
           --screenshot FILE        with a window: save a PNG of the last frame
           --report FILE            at exit, write a JSON report of the run
           --seed N                 seed of the gameplay random source
+          --replay FILE            re-simulate a recorded level run (with --report: did it end the same)
           --development            run as a development build
           --width W --height H     window size in pixels
           --fullscreen             start in borderless fullscreen
           --help                   this text
 
         Exit codes: 0 ok, 1 the run failed, 2 bad command line, 3 no display or window,
-        4 the data folder cannot be used, 5 the input script or the report cannot be used.
+        4 the data folder cannot be used, 5 the input script, the report or the replay cannot be used,
+        6 the replay was recorded by another build.
         """;
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> on a bad command line.</summary>
@@ -91,6 +94,9 @@ public sealed class GameOptions
                 case "--screenshot":
                     if ((v = Next()) == null) return Fail(out error, a + " needs a file");
                     o.Screenshot = v; break;
+                case "--replay":
+                    if ((v = Next()) == null) return Fail(out error, a + " needs a replay file");
+                    o.Replay = v; break;
                 case "--report":
                     if ((v = Next()) == null) return Fail(out error, a + " needs a file");
                     o.Report = v; break;

@@ -16,6 +16,8 @@ public static class ExitCodes
     public const int DataFolder = 4;
     /// <summary>A file named on the command line cannot be read (the input script) or written (the report).</summary>
     public const int NamedFile = 5;
+    /// <summary>The replay was recorded by another build of the game and cannot be played exactly.</summary>
+    public const int ReplayOtherBuild = 6;
     /// <summary>Another copy of the game runs on this data folder (EX_TEMPFAIL: try again once it has closed).</summary>
     public const int InUse = 75;
 }

@@ -25,6 +25,8 @@ public static class DrivingScene
     public static void Build(Scene scene)
     {
         var e = GameEngine.Current;
+        // First, before anything in the level draws a random number: the run is recorded (or played back) from here.
+        replay.ReplaySession.For(e).LevelStarting();
         var settings = e.Graphics.Settings;
         // The scene's own fog, sky and light are the forest's: the scenery set-up leaves them as they are for
         // environment 2 and sets its own row for the others.

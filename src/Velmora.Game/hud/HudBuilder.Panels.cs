@@ -102,6 +102,8 @@ public static partial class HudBuilder
         var rate = Button(more, "Rate Us", "RATE US", gui.oprn_rate_check, fontSize: 22f);
         rate.Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
         rate.Root.GameObject.AddComponent<level_complete_check>();
+        // The run just driven, in the replay viewer.
+        Button(more, "Replay", "REPLAY", () => replay.ReplaySession.For(gui.GameObject.Engine).WatchNow(), fontSize: 22f).Root.SizeDelta = new System.Numerics.Vector2(168f, 60f);
 
         var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         hint.RectTransform.SizeDelta = new System.Numerics.Vector2(720f, 28f);
@@ -180,6 +182,7 @@ public static partial class HudBuilder
         var restart = Button(buttons, "Restart", "RESTART", gui.restart_btn_pressed, primary: true, fontSize: 30f);
         restart.Root.SizeDelta = new System.Numerics.Vector2(250f, 72f);
         Button(buttons, "Home", "HOME", gui.home_btn_pressed, fontSize: 30f).Root.SizeDelta = new System.Numerics.Vector2(250f, 72f);
+        Button(buttons, "Replay", "REPLAY", () => replay.ReplaySession.For(gui.GameObject.Engine).WatchNow(), fontSize: 30f).Root.SizeDelta = new System.Numerics.Vector2(250f, 72f);
         var hint = Label(c, "Hint", "Enter  select      R  restart", 18, TextAnchor.MiddleCenter, HudTheme.TextSoft);
         hint.RectTransform.SizeDelta = new System.Numerics.Vector2(552f, 28f);
         column.rows.Add(hint.RectTransform);

@@ -61,8 +61,8 @@ public class HudCardLayoutTests
         Assert.Equal(18f, ways.Y - (results.Y + results.Height), 1);
         var card = f.E.Find("HUD/Victory/Card")!.GetComponent<RectTransform>()!.ScreenRect;
         var restart = f.E.Find("HUD/Victory/Card/More/Restart Slot")!.GetComponent<RectTransform>()!.ScreenRect;
-        var home = f.E.Find("HUD/Victory/Card/More/Home Slot")!.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.Equal(card.X + card.Width / 2f, (restart.X + home.X + home.Width) / 2f, 1);   // the two left are centred
+        var replay = f.E.Find("HUD/Victory/Card/More/Replay Slot")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(card.X + card.Width / 2f, (restart.X + replay.X + replay.Width) / 2f, 1);   // the three left are centred
     }
 }
 
