@@ -243,6 +243,9 @@ public sealed partial class CarStatus : Component
                 gui_park();
                 break;
             default:
+                // The place the crossing times give (two cars crossing in one step are ordered inside it).
+                var positions = Engine.FindObjectOfType<WayPointManager>();
+                if (positions != null && positions.PlayerFinishPlace >= 0) car_Position = positions.PlayerFinishPlace;
                 gui_script?.Set_Position_In_Victory(car_Position);
                 if (game_manager == null) return;
                 game_manager.is_game_status = car_Position == 0;
