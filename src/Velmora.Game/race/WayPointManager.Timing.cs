@@ -124,13 +124,18 @@ public sealed partial class WayPointManager
         else Finish(id, at);
     }
 
+    /// <summary>
+    /// Puts a car into the finish order by its crossing time (after any car with the same time). Once the
+    /// player's place is given, a car reported later stays behind the player, whatever its time says.
+    /// </summary>
     void Finish(int id, double at)
     {
         if (finishOrder.Contains(id)) return;
-        // Never before a car already placed ahead (a crossing placed at the player's finish stands).
-        if (finishOrder.Count > 0) at = Math.Max(at, finishAt[finishOrder[^1]]);
+        if (id != 0 && playerFinishPlace >= 0) at = Math.Max(at, finishAt[0]);
         finishAt[id] = at;
-        finishOrder.Add(id);
+        int k = finishOrder.Count;
+        while (k > 0 && finishAt[finishOrder[k - 1]] > at && !(playerFinishPlace >= 0 && finishOrder[k - 1] == 0)) k--;
+        finishOrder.Insert(k, id);
     }
 
     /// <summary>
@@ -140,7 +145,6 @@ public sealed partial class WayPointManager
     /// </summary>
     void PlayerFinishes(int w, double at)
     {
-        var ahead = new List<(double At, int Id)>();
         double behindAt = double.MaxValue;
         int behindId = -1;
         int T = total_WayPoints;
@@ -150,23 +154,27 @@ public sealed partial class WayPointManager
             var s = StatusOf(i);
             if (s == null) continue;
             double t = CrossingAt(i, w, s.Transform.Position);
-            if (t < at) ahead.Add((t, i));
+            if (t < at) Finish(i, t);
             else if (t < behindAt) { behindAt = t; behindId = i; }
         }
-        ahead.Sort();
-        foreach (var (t, i) in ahead) Finish(i, t);
-        int aboveId = finishOrder.Count > 0 ? finishOrder[^1] : -1;
         Finish(0, at);
-        playerFinishPlace = finishOrder.Count - 1;
+        playerFinishPlace = finishOrder.IndexOf(0);
+        // A car reported earlier in this step that crossed after the player is behind already.
+        if (playerFinishPlace + 1 < finishOrder.Count && finishAt[finishOrder[playerFinishPlace + 1]] < behindAt)
+        {
+            behindId = finishOrder[playerFinishPlace + 1];
+            behindAt = finishAt[behindId];
+        }
+        int aboveId = playerFinishPlace > 0 ? finishOrder[playerFinishPlace - 1] : -1;
         double step = StepSeconds;
-        double gapAbove = aboveId >= 0 ? (finishAt[0] - finishAt[aboveId]) * step : double.MaxValue;
-        double gapBelow = behindId >= 0 ? (behindAt - finishAt[0]) * step : double.MaxValue;
+        double gapAbove = aboveId >= 0 ? (at - finishAt[aboveId]) * step : double.MaxValue;
+        double gapBelow = behindId >= 0 ? (behindAt - at) * step : double.MaxValue;
         if (Math.Min(gapAbove, gapBelow) < PhotoFinishSeconds)
         {
             bool above = gapAbove <= gapBelow;
-            Photo = TakePhoto(w, finishAt[0], above ? aboveId : behindId, above ? gapAbove : gapBelow, above);
+            Photo = TakePhoto(w, at, above ? aboveId : behindId, above ? gapAbove : gapBelow, above);
         }
-        FinishSplits(finishAt[0]);
+        FinishSplits(at);
     }
 
     CarStatus? StatusOf(int carId)
