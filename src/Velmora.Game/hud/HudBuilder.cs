@@ -112,13 +112,16 @@ public static partial class HudBuilder
         gui.total_Laps.RectTransform.TopLeft(102f, 30f, 80f, 48f);
         display.lapPanel = laps.GameObject;
 
-        // The split line under the clock: each lap and waypoint against the best run, for a few seconds.
+        // The split line beside the clock and laps: each lap and waypoint against the best run, for a few seconds.
         var splitHolder = UiBuilder.Element(t, "Split");
-        splitHolder.TopLeft(24f, 116f, 392f, 40f);
+        splitHolder.TopLeft(428f, 24f, 330f, 34f);
         var splitBox = Box(splitHolder.Transform, "Line", HudTheme.Panel);
         splitBox.RectTransform.Fill();
-        var splitText = UiBuilder.Text(splitBox.Transform, "Text", "", 24, TextAnchor.MiddleCenter, HudTheme.TextMain, FontStyle.Bold);
+        var splitText = UiBuilder.Text(splitBox.Transform, "Text", "", 22, TextAnchor.MiddleCenter, HudTheme.TextMain, FontStyle.Bold);
         splitText.Wrap = false;
+        splitText.BestFit = true;
+        splitText.MaxSize = 22;
+        splitText.MinSize = 14;
         splitText.RectTransform.Fill(4f);
         splitHolder.GameObject.AddComponent<hud_split_line>(h => { h.panel = splitBox.GameObject; h.label = splitText; });
 

@@ -137,8 +137,13 @@ public sealed class HudParkingDebrief : Component
         foreach (var s in t.Samples) { min = Vector2.Min(min, new Vector2(s.X, s.Z)); max = Vector2.Max(max, new Vector2(s.X, s.Z)); }
         if (t.HasBay) { min = Vector2.Min(min, t.BayCentre); max = Vector2.Max(max, t.BayCentre); }
         if (min.X > max.X) { min = Vector2.Zero; max = Vector2.Zero; }
-        min -= new Vector2(6f);
-        max += new Vector2(6f);
+        // A margin, and the map's own shape: the car park around the path shows on the map's long side.
+        min -= new Vector2(5f);
+        max += new Vector2(5f);
+        var span = max - min;
+        float aspect = MapWidth / Height;
+        if (span.X < span.Y * aspect) { float grow = (span.Y * aspect - span.X) / 2f; min.X -= grow; max.X += grow; }
+        else { float grow = (span.X / aspect - span.Y) / 2f; min.Y -= grow; max.Y += grow; }
         centre = (min + max) / 2f;
         var size = max - min;
         scale = MathF.Min((MapWidth - 8f) / size.X, (Height - 8f) / size.Y);

@@ -145,11 +145,9 @@ public sealed class ParkingTrace : Component
             }
         }
         foreach (var o in Engine.FindAllWithTag(GameTags.Lose))
-        {
-            var c = o.GetComponent<Engine.Physics.Collider>();
-            if (c != null && c.TryGetBounds(out var min, out var max))
-                Obstacles.Add(new Box(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
-        }
+            foreach (var c in o.GetComponentsInChildren<Engine.Physics.Collider>())
+                if (c.TryGetBounds(out var min, out var max))
+                    Obstacles.Add(new Box(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)));
     }
 
     /// <summary>

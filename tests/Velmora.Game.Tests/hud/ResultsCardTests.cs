@@ -82,8 +82,17 @@ public class ResultsCardTests
         var summary = g.Table!.summary!;
         Assert.True(summary.GameObject.ActiveSelf);
         var rec = LevelRecord.For(g.E);
-        Assert.Equal("TIME  " + HudResultsTable.Clock(rec.Time) + "      STRIKES  0/3", summary.Content);
+        Assert.Equal("TIME  " + SplitTexts.Clock(rec.Time) + "      STRIKES  0/3", summary.Content);
         Assert.Empty(g.Table.Shown);
         Assert.Equal(3, LevelTiles.Stars(g.E.Store, 1));
+        // The debrief: the attempt's path, the car parked on it, and the grade the level keeps.
+        var debrief = g.Table.debrief!;
+        Assert.True(debrief.GameObject.ActiveSelf);
+        var trace = ParkingTrace.Find(g.E)!;
+        Assert.True(trace.Parked);
+        Assert.True(trace.Samples.Count > 10);
+        Assert.InRange(MathF.Abs(trace.Offset), 0f, 1.5f);
+        Assert.Equal(ParkGrades.For(trace.Offset, trace.Angle, trace.Seconds), debrief.Grade);
+        Assert.Equal(debrief.Grade, ParkGrades.Best(g.E.Store, 1));
     }
 }
