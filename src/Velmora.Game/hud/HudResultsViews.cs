@@ -136,6 +136,7 @@ public sealed class HudParkingDebrief : Component
         var max = new Vector2(float.MinValue);
         foreach (var s in t.Samples) { min = Vector2.Min(min, new Vector2(s.X, s.Z)); max = Vector2.Max(max, new Vector2(s.X, s.Z)); }
         if (t.HasBay) { min = Vector2.Min(min, t.BayCentre); max = Vector2.Max(max, t.BayCentre); }
+        foreach (var p in t.Strikes) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         if (min.X > max.X) { min = Vector2.Zero; max = Vector2.Zero; }
         // A margin, and the map's own shape: the car park around the path shows on the map's long side.
         min -= new Vector2(5f);

@@ -175,4 +175,30 @@ public class ResultsCardWindowTests
         Assert.NotEqual(ParkGrade.None, debrief.Grade);
         Assert.Equal(debrief.Grade, ParkGrades.Best(g.E.Store, 1));
     }
+
+    [SkippableFact]
+    public void AFailedCarParkMarksEachStrikeOnTheDebrief()
+    {
+        SkipWithoutDisplay();
+        using var g = new Played(1, 800, 600);
+        Assert.True(g.RunUntil(() => game_starter.is_Race_Begin, 600));
+        g.RunUntil(() => false, 30);
+        var player = g.E.FindObjectsOfType<CarStatus>().First(c => c._is_Player_Car);
+        var cones = g.E.FindAllWithTag("lose").Where(o => o.GetComponent<Collider>() != null).Take(3).ToList();
+        // Three touches, each a second and more after the last one ended.
+        for (int i = 0; i < 3; i++)
+        {
+            var cone = cones[i % cones.Count];
+            player.GameObject.SendMessage("OnCollisionEnter", new Collision(cone.GetComponent<Collider>()!, cone.Transform.Position, Vector3.UnitY, 1f), SendMessageOptions.DontRequireReceiver);
+            player.GameObject.SendMessage("OnCollisionExit", new Collision(cone.GetComponent<Collider>()!, Vector3.Zero, Vector3.Zero, 0f), SendMessageOptions.DontRequireReceiver);
+            g.RunUntil(() => false, 75);
+        }
+        Assert.True(g.RunUntil(() => g.Table != null, 600), "the level never ended");
+        g.Shoot("parking-debrief-failed-800x600", 60);
+        var trace = ParkingTrace.Find(g.E)!;
+        Assert.Equal(3, trace.Strikes.Count);
+        Assert.False(trace.Parked);
+        Assert.Equal(ParkGrade.C, g.Table!.debrief!.Grade);
+        Assert.Equal(ParkGrade.None, ParkGrades.Best(g.E.Store, 1));     // a failed attempt keeps no grade
+    }
 }
