@@ -57,7 +57,7 @@ public sealed class hud_split_line : Component
     public GameObject? panel;
     public Text? label;
     WayPointManager? manager;
-    int seen;
+    int seen, lookups;
     float hideAt = -1f;
 
     /// <summary>The split on show, if any (for tests and the report).</summary>
@@ -67,7 +67,8 @@ public sealed class hud_split_line : Component
 
     protected override void Update()
     {
-        if (!manager.IsAlive()) manager = Engine.FindObjectOfType<WayPointManager>();
+        // Looked up now and then, not every frame, while the level has none (car parks, stunt courses).
+        if (!manager.IsAlive() && lookups++ % 60 == 0) manager = Engine.FindObjectOfType<WayPointManager>();
         if (manager != null && manager.SplitSerial != seen)
         {
             seen = manager.SplitSerial;
