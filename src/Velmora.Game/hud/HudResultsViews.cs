@@ -45,15 +45,16 @@ public sealed class HudPhotoFinish : Component
         if (photo == null) return;
         var p = photo.Player;
         var o = photo.Other;
-        float spanAlong = MathF.Max(MathF.Abs(p.Along), MathF.Abs(o.Along)) + CarLength;
+        float spanAlong = MathF.Max(MathF.Abs(p.Along), MathF.Abs(o.Along)) + CarLength * 1.2f;
         float spanAcross = MathF.Max(MathF.Abs(p.Across), MathF.Abs(o.Across)) + CarWidth;
         float scale = MathF.Min((Width - 16f) / (2f * spanAlong), (Height - CaptionHeight - 8f) / (2f * spanAcross));
         scale = Math.Clamp(scale, 2f, 24f);
         void Car(Image? body, Image? nose, PhotoCar c)
         {
             if (body == null || nose == null) return;
-            // Picture: along to the right, across (the car's right) downwards.
-            float x = c.Along * scale, y = -c.Across * scale + RoadCentre;
+            // Picture: along to the right, across (the car's right) downwards; the body ends at the nose.
+            float r0 = c.Yaw * MathF.PI / 180f;
+            float x = (c.Along - MathF.Cos(r0) * CarLength / 2f) * scale, y = (-c.Across + MathF.Sin(r0) * CarLength / 2f) * scale + RoadCentre;
             PictureParts.Put(body, x, y, CarLength * scale, CarWidth * scale, -c.Yaw);
             float r = c.Yaw * MathF.PI / 180f;
             float nx = MathF.Cos(r) * CarLength * 0.36f * scale, ny = -MathF.Sin(r) * CarLength * 0.36f * scale;

@@ -21,9 +21,10 @@ public sealed partial class WayPointManager
     const double MaxStepsOff = 120;
 
     Vehicle_ENV_Script? lineEnv;
-    // Per car id: where the car stood when the current physics step began (its pose in the FixedUpdate before it).
+    // Per car id: where the car's nose was when the current physics step began (in the FixedUpdate before it),
+    // and where the nose is in the car's own frame (the front of its body box).
     Vector3[] stepFrom = Array.Empty<Vector3>();
-    Quaternion[] turnFrom = Array.Empty<Quaternion>();
+    Vector3[] noseLocal = Array.Empty<Vector3>();
     bool[] hasFrom = Array.Empty<bool>();
     // Per car id, in steps since the race began (fractions of a step from the crossing): when the current lap
     // began, the best full lap and the finish (−1: none).
@@ -47,7 +48,13 @@ public sealed partial class WayPointManager
     {
         int n = total_Cars;
         stepFrom = new Vector3[n];
-        turnFrom = new Quaternion[n];
+        noseLocal = new Vector3[n];
+        foreach (var s in carStatuses)
+        {
+            if (s == null || (uint)s.car_Id >= (uint)n) continue;
+            var box = s.GetComponent<Velmora.Engine.Physics.BoxCollider>();
+            if (box != null && !box.IsTrigger) noseLocal[s.car_Id] = new Vector3(0f, 0f, box.Center.Z + box.Size.Z * 0.5f);
+        }
         hasFrom = new bool[n];
         lapStartAt = new double[n];
         bestLapSteps = new double[n];
@@ -75,8 +82,7 @@ public sealed partial class WayPointManager
         {
             var s = carStatuses[k];
             if (s == null || s.IsDestroyed || (uint)s.car_Id >= (uint)stepFrom.Length) continue;
-            stepFrom[s.car_Id] = s.Transform.Position;
-            turnFrom[s.car_Id] = s.Transform.Rotation;
+            stepFrom[s.car_Id] = NoseOf(s);
             hasFrom[s.car_Id] = true;
             var ai = drivers[k];
             if (ai == null || ai.IsDestroyed || !ai.Enabled) continue;
@@ -103,18 +109,39 @@ public sealed partial class WayPointManager
         return Math.Clamp(-s0 / ds, -MaxStepsOff, MaxStepsOff);
     }
 
-    /// <summary>When (steps since the start, fraction included) car <paramref name="id"/> crosses waypoint <paramref name="w"/>'s line in the step now ending.</summary>
-    double CrossingAt(int id, int w, Vector3 now)
+    /// <summary>Where a car's nose is now.</summary>
+    Vector3 NoseOf(CarStatus s) =>
+        (uint)s.car_Id < (uint)noseLocal.Length ? s.Transform.TransformPoint(noseLocal[s.car_Id]) : s.Transform.Position;
+
+    /// <summary>
+    /// Waypoint <paramref name="w"/>'s line: the near face of its trigger (where a car's nose enters it, so the
+    /// step that reports the car is the step around the line), facing along the road.
+    /// </summary>
+    bool LineOf(int w, out Vector3 point, out Vector3 forward)
     {
-        var line = lineEnv != null && (uint)w < (uint)lineEnv.wayPoints.Count ? lineEnv.wayPoints[w] : null;
+        point = forward = default;
+        var o = lineEnv != null && (uint)w < (uint)lineEnv.wayPoints.Count ? lineEnv.wayPoints[w] : null;
+        if (!o.IsAlive()) return false;
+        var t = o!.Transform;
+        forward = t.Forward;
+        var box = o.GetComponent<Velmora.Engine.Physics.BoxCollider>();
+        point = box != null ? t.TransformPoint(new Vector3(0f, 0f, box.Center.Z - box.Size.Z * 0.5f)) : t.Position;
+        return true;
+    }
+
+    /// <summary>When (steps since the start, fraction included) car <paramref name="s"/>'s nose crosses waypoint <paramref name="w"/>'s line in the step now ending.</summary>
+    double CrossingAt(int w, CarStatus s)
+    {
+        int id = s.car_Id;
+        var now = NoseOf(s);
         var from = (uint)id < (uint)hasFrom.Length && hasFrom[id] ? stepFrom[id] : now;
-        double f = line.IsAlive() ? CrossingFraction(from, now, line!.Transform.Position, line.Transform.Forward) : 1.0;
+        double f = LineOf(w, out var point, out var forward) ? CrossingFraction(from, now, point, forward) : 1.0;
         return Math.Max(0.0, raceSteps - 1 + f);
     }
 
     void RecordLap(int id, int w, CarStatus status)
     {
-        double at = CrossingAt(id, w, status.Transform.Position);
+        double at = CrossingAt(w, status);
         double lap = at - lapStartAt[id];
         if (bestLapSteps[id] < 0 || lap < bestLapSteps[id]) bestLapSteps[id] = lap;
         lapStartAt[id] = at;
@@ -153,7 +180,7 @@ public sealed partial class WayPointManager
             if (finishAt[i] >= 0 || laps[i] + 1 < level_Script!.how_Many_Laps || carPositions[i] != T * (laps[i] + 1)) continue;
             var s = StatusOf(i);
             if (s == null) continue;
-            double t = CrossingAt(i, w, s.Transform.Position);
+            double t = CrossingAt(w, s);
             if (t < at) Finish(i, t);
             else if (t < behindAt) { behindAt = t; behindId = i; }
         }
@@ -184,23 +211,21 @@ public sealed partial class WayPointManager
         return null;
     }
 
-    /// <summary>The two cars where they stood at the player's crossing instant, measured from the line.</summary>
+    /// <summary>The two cars' noses where they stood at the player's crossing instant, measured from the line.</summary>
     PhotoFinish? TakePhoto(int w, double at, int otherId, double gapSeconds, bool otherAhead)
     {
-        var line = lineEnv != null && (uint)w < (uint)lineEnv.wayPoints.Count ? lineEnv.wayPoints[w] : null;
-        if (!line.IsAlive()) return null;
-        var lt = line!.Transform;
-        var fwd = new Vector2(lt.Forward.X, lt.Forward.Z);
+        if (!LineOf(w, out var point, out var forward)) return null;
+        var fwd = new Vector2(forward.X, forward.Z);
         if (fwd.LengthSquared() < 1e-8f) return null;
         fwd = Vector2.Normalize(fwd);
         var right = new Vector2(fwd.Y, -fwd.X);
         PhotoCar Pose(int id)
         {
             var s = StatusOf(id);
-            var now = s?.Transform.Position ?? Vector3.Zero;
+            var now = s != null ? NoseOf(s) : Vector3.Zero;
             var from = hasFrom[id] ? stepFrom[id] : now;
             float t = (float)(at - (raceSteps - 1));
-            var p = Vector3.Lerp(from, now, t) - lt.Position;
+            var p = Vector3.Lerp(from, now, t) - point;
             var rot = s?.Transform.Rotation ?? Quaternion.Identity;
             var f3 = Vector3.Transform(Vector3.UnitZ, rot);
             var f2 = new Vector2(f3.X, f3.Z);
@@ -255,7 +280,7 @@ public sealed partial class WayPointManager
         int p = carPositions[0];
         if (p <= playerBestProgress) return;
         playerBestProgress = p;
-        double at = CrossingAt(0, w, status.Transform.Position);
+        double at = CrossingAt(w, status);
         runSplits.SetWaypoint(p, at);
         Show(new Split(false, p, at, Gap(at, bestSplits?.Waypoint(p))));
     }
@@ -286,7 +311,7 @@ public sealed partial class WayPointManager
     }
 }
 
-/// <summary>One car of the photo: along the line's direction (positive past it) and across (right), metres; yaw to the line, degrees.</summary>
+/// <summary>One car of the photo: its nose along the line's direction (positive past it) and across (right), metres; yaw to the line, degrees.</summary>
 public readonly record struct PhotoCar(int CarId, string Name, float Along, float Across, float Yaw);
 
 /// <summary>The freeze-frame of a close finish: the player, the car the gap was to, the gap in seconds and whether that car was ahead.</summary>

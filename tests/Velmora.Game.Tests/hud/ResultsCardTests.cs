@@ -67,6 +67,9 @@ public class ResultsCardTests
         // Counted in 1/60 s steps where the lap is counted; the clock reads frame time at the end request.
         Assert.NotNull(me.Time);
         Assert.InRange(me.Time!.Value, rec.Time - 0.2f, rec.Time + 0.02f);
+        // The nose crosses the near face of the finish trigger inside the physics step that reported it.
+        var m = g.E.FindObjectOfType<WayPointManager>()!;
+        Assert.InRange(m.FinishSteps(0)!.Value, m.RaceSteps - 1, m.RaceSteps);
         if (level == 2) Assert.Equal(me.Time, me.BestLap);     // one lap: the lap is the race
         else Assert.True(me.BestLap < me.Time);
         // The tile keeps the run.

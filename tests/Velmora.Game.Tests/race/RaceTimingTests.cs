@@ -25,15 +25,21 @@ public class RaceTimingTests
     }
 
     /// <summary>
-    /// Puts a car <paramref name="behind"/> metres before waypoint 0's line, off to one side of the waypoint's
-    /// trigger (the line runs on across the road; the test reports the crossing itself).
+    /// Puts a car with its nose <paramref name="behind"/> metres before waypoint 0's line (the near face of its
+    /// trigger), facing along it, off to one side of the trigger (the line runs on across the road; the test
+    /// reports the crossing itself).
     /// </summary>
     static void Place(RaceFixture f, GameObject car, float behind, float aside)
     {
         var line = f.Waypoint(0).Transform;
         var n = Vector3.Normalize(new Vector3(line.Forward.X, 0f, line.Forward.Z));
         var right = new Vector3(n.Z, 0f, -n.X);
-        car.Transform.Position = line.Position - n * behind + right * aside;
+        var box = f.Waypoint(0).GetComponent<Velmora.Engine.Physics.BoxCollider>()!;
+        var face = line.TransformPoint(new Vector3(0f, 0f, box.Center.Z - box.Size.Z * 0.5f));
+        var body = RaceFixture.ColliderOf(car) as Velmora.Engine.Physics.BoxCollider;
+        float nose = body == null ? 0f : body.Center.Z + body.Size.Z * 0.5f;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(n.X, n.Z));
+        car.Transform.Position = new Vector3(face.X, car.Transform.Position.Y, face.Z) - n * (behind + nose) + right * aside;
     }
 
     [Theory]
