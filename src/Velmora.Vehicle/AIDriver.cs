@@ -21,6 +21,21 @@ public partial class AIDriver : Component
     /// <summary>Speed cap in km/h; the race's pacing changes it.</summary>
     public float maximumSpeed = 150f;
 
+    /// <summary>The car's own speed cap, km/h: the cap it had before the race's pacing first changed it.</summary>
+    public float OwnSpeed => ownSpeed ?? maximumSpeed;
+    float? ownSpeed;
+
+    /// <summary>
+    /// The race's pacing sets the cap: <paramref name="paced"/> at full <paramref name="strength"/> (exactly that
+    /// value), the car's own speed at 0, the straight mix in between.
+    /// </summary>
+    public void Pace(float paced, float strength)
+    {
+        ownSpeed ??= maximumSpeed;
+        float own = ownSpeed.Value;
+        maximumSpeed = strength >= 1f ? paced : strength <= 0f || !float.IsFinite(strength) ? own : own + (paced - own) * strength;
+    }
+
     /// <summary>The route; when null, the first <see cref="IRacePath"/> in the scene is used.</summary>
     public IRacePath? path;
 

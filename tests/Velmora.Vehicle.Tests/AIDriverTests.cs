@@ -173,4 +173,25 @@ public class AIDriverTests
         Assert.DoesNotContain("Parked", car.GetComponent<Bumps>()!.Hits);
         Assert.True(parked.Transform.Position.Z > 119f && parked.Transform.Position.Z < 121f);
     }
+
+}
+
+public class AIDriverPacingTests
+{
+    [Theory]
+    // own cap, paced cap, strength → cap (why)
+    [InlineData(150f, 350f, 1f, 350f)]      // full strength: exactly the pacing's cap
+    [InlineData(150f, 40f, 0f, 150f)]       // none: the car's own
+    [InlineData(150f, 350f, 0.25f, 200f)]
+    [InlineData(180f, 40f, 0.5f, 110f)]
+    [InlineData(150f, 299f, float.NaN, 150f)]   // no strength known: left alone
+    public void PacingMixesTheCarsOwnCapWithThePacedOne(float own, float paced, float strength, float cap)
+    {
+        using var e = new GameEngine();
+        var ai = new GameObject(e, "AI").AddComponent<AIDriver>(a => a.maximumSpeed = own);
+        ai.Pace(120f, strength);            // the own cap is the one before the first pacing…
+        ai.Pace(paced, strength);           // …not the one the last pacing left
+        Assert.Equal(cap, ai.maximumSpeed, 3);
+        Assert.Equal(own, ai.OwnSpeed);
+    }
 }

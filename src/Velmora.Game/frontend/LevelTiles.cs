@@ -95,8 +95,8 @@ public static class LevelTiles
 public sealed class level_tile_info : Component
 {
     public int level;
-    public Text? best, stars, kind, env;
-    public Image? badge;
+    public Text? best, stars, kind, env, gradeLetter;
+    public Image? badge, grade;
     Image? image;
 
     protected override void OnEnable()
@@ -105,6 +105,9 @@ public sealed class level_tile_info : Component
         var t = LevelTiles.BestTime(store, level);
         if (best != null) best.Content = t is float s ? Language_Changer_Manager.Tr("BEST {0}", hud.HudResultsTable.Clock(s)) : Language_Changer_Manager.Tr("NO TIME YET");
         if (stars != null) stars.Content = LevelTiles.StarText(LevelTiles.Stars(store, level));
+        var g = ParkGrades.Best(store, level);
+        grade?.GameObject.SetActive(g != ParkGrade.None);
+        if (gradeLetter != null) gradeLetter.Content = ParkGrades.Letter(g);
     }
 
     protected override void LateUpdate()
@@ -120,6 +123,8 @@ public sealed class level_tile_info : Component
         if (stars != null && stars.Color != star) stars.Color = star;
         var b = accent ? MenuStyle.OnAccent : MenuStyle.Accent;
         if (badge != null && badge.Color != b) badge.Color = b;
+        if (grade != null && grade.Color != b) grade.Color = b;
+        if (gradeLetter != null && gradeLetter.Color != (accent ? MenuStyle.Accent : MenuStyle.OnAccent)) gradeLetter.Color = accent ? MenuStyle.Accent : MenuStyle.OnAccent;
         var letter = badge?.GetComponentInChildren<Text>();
         var lc = accent ? MenuStyle.Accent : MenuStyle.OnAccent;
         if (letter != null && letter.Color != lc) letter.Color = lc;

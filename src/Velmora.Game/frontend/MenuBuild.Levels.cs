@@ -76,8 +76,14 @@ public static partial class MenuBuild
                 var best = MenuStyle.Label(open.Transform, "Best", "", MenuStyle.Small, Top, new Vector2(0f, -116f), new Vector2(156f, 22f), TextAnchor.MiddleCenter, MenuStyle.MutedText, pivot: Top);
                 best.Wrap = false;
                 var stars = MenuStyle.Label(open.Transform, "Stars", "", 24f, Bottom, new Vector2(0f, 10f), new Vector2(150f, 34f), TextAnchor.MiddleCenter, MenuStyle.Accent, pivot: Bottom);
+                // A car park's best grade, beside the stars (shown once the level has one).
+                var grade = UiBuilder.Image(open.Transform, "Grade", MenuStyle.Accent, MenuStyle.RoundedSmall);
+                grade.RaycastTarget = false;
+                grade.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-8f, 14f), new Vector2(26f, 26f), new Vector2(1f, 0f));
+                var gradeLetter = MenuStyle.Label(grade.Transform, "Letter", "", MenuStyle.Small, Centre, Vector2.Zero, new Vector2(26f, 26f), TextAnchor.MiddleCenter, MenuStyle.OnAccent, bold: true);
+                grade.GameObject.SetActive(false);
                 int tileLevel = level;
-                open.GameObject.AddComponent<level_tile_info>(t => { t.level = tileLevel; t.best = best; t.stars = stars; t.kind = kindLine; t.env = env; t.badge = badge; });
+                open.GameObject.AddComponent<level_tile_info>(t => { t.level = tileLevel; t.best = best; t.stars = stars; t.kind = kindLine; t.env = env; t.badge = badge; t.grade = grade; t.gradeLetter = gradeLetter; });
                 effects.MenuEffects.NewBadge(open.Transform);
                 open.GameObject.AddComponent<newest_level_look>();
 

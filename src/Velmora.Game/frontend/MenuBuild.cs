@@ -89,10 +89,10 @@ public static partial class MenuBuild
         var screen = MenuStyle.Screen(canvas, "Settings Panel", dim: true);
         screen.GameObject.AddComponent<settingStatus>();
         MenuStyle.Header(screen.Transform, "Settings", m.back_of_setting_pressed);
-        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(700f, 520f));
+        var card = MenuStyle.Panel(screen.Transform, "Card", Centre, new Vector2(0f, -30f), new Vector2(700f, 560f));
         var on = MenuStyle.Rounded;
         var off = Sprite.RoundedRect(14f, "menu-off");
-        float y = 190f;
+        float y = 205f;
         void Row(string name, string label, Func<Transform, settings_slider> slider, bool? music)
         {
             var row = MenuStyle.Box(card.Transform, name, Centre, new Vector2(0f, y), new Vector2(620f, 70f));
@@ -115,15 +115,23 @@ public static partial class MenuBuild
                 if (isMusic) t.OnClick.AddListener(() => m.music_clicked(t.GameObject));
                 else t.OnClick.AddListener(() => m.sound_clicked(t.GameObject));
             }
-            y -= 100f;
+            y -= 85f;
         }
         Row("Master", "Master volume", r => r.GameObject.AddComponent<master_volume_value>(), null);
         Row("Music", "Music", r => r.GameObject.AddComponent<music_senstivity_value>(), true);
         Row("Sound", "Sound", r => r.GameObject.AddComponent<sound_senstivity_value>(), false);
         Row("Sensitivity", "Steering sensitivity", r => r.GameObject.AddComponent<sensitivity_value>(), null);
+        // How strongly the opponents' speed follows the player's place.
+        catch_up_value? catchUpValue = null;
+        var catchUp = Stepper(card.Transform, "Catch-up", "Catch-up", y + 35f - 280f, 620f, d =>
+        {
+            race.CatchUp.Step(canvas.GameObject.Engine.Store, d);
+            catchUpValue?.Refresh();
+        });
+        catchUpValue = catchUp.GameObject.AddComponent<catch_up_value>(c => c.label = catchUp);
         // Window, vsync, frame cap, interface size and picture quality on a screen of their own.
         var video = VideoPanel(canvas, () => screen.GameObject);
-        MenuStyle.Secondary(card.Transform, "Video", "Video settings", () => Open(screen.GameObject, video), Centre, new Vector2(0f, y + 10f), new Vector2(620f, 56f), MenuStyle.Body);
+        MenuStyle.Secondary(card.Transform, "Video", "Video settings", () => Open(screen.GameObject, video), Centre, new Vector2(0f, y - 70f), new Vector2(620f, 56f), MenuStyle.Body);
         effects.MenuEffects.SlideIn(card.RectTransform, new Vector3(0f, -160f, 0f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;

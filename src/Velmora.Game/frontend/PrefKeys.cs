@@ -22,6 +22,8 @@ public static class PrefKeys
     /// <summary>Int, 1: the on-screen driving controls stay up with every device (else they follow the pointer).</summary>
     public const string touch_controls_always = Velmora.Vehicle.DrivingControls.AlwaysShowKey;
     public const string control_type = "control_type";
+    /// <summary>Int percent 0, 25, 50, 75 or 100 (100 when missing): how strongly the opponents' speed follows the player's place.</summary>
+    public const string catch_up = "catch_up";
     public const string language_selected = "language_selected";
 
     // Prompts, consent and gates.
@@ -75,6 +77,13 @@ public static class PrefKeys
 
     /// <summary>"level_best_time_" + n: float, the fastest won run of level n in seconds (missing until won).</summary>
     public static string level_best_time(int level) => "level_best_time_" + level;
+
+    /// <summary>"level_splits_" + n: string, the best finished run's split times of level n in fixed steps
+    /// ("w:12,30,51|l:300,610": each new waypoint, then each lap); missing until such a run.</summary>
+    public static string level_splits(int level) => "level_splits_" + level;
+
+    /// <summary>"level_park_grade_" + n: int 1..4 (C, B, A, S), the best parking grade of level n; missing until graded.</summary>
+    public static string level_park_grade(int level) => "level_park_grade_" + level;
 
     /// <summary>"level_stars_" + n: int 0..3, the most stars earned on level n.</summary>
     public static string level_stars(int level) => "level_stars_" + level;

@@ -167,3 +167,16 @@ public sealed class settingStatus : Component
     protected override void OnEnable() => status = true;
     protected override void OnDisable() => status = false;
 }
+
+/// <summary>The catch-up row's value: the saved percent, read when the row shows and after each step.</summary>
+public sealed class catch_up_value : Component
+{
+    public Text? label;
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        if (label != null) label.Content = race.CatchUp.Read(Engine.Store).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+    }
+}

@@ -112,6 +112,19 @@ public static partial class HudBuilder
         gui.total_Laps.RectTransform.TopLeft(102f, 30f, 80f, 48f);
         display.lapPanel = laps.GameObject;
 
+        // The split line beside the clock and laps: each lap and waypoint against the best run, for a few seconds.
+        var splitHolder = UiBuilder.Element(t, "Split");
+        splitHolder.TopLeft(428f, 24f, 330f, 34f);
+        var splitBox = Box(splitHolder.Transform, "Line", HudTheme.Panel);
+        splitBox.RectTransform.Fill();
+        var splitText = UiBuilder.Text(splitBox.Transform, "Text", "", 22, TextAnchor.MiddleCenter, HudTheme.TextMain, FontStyle.Bold);
+        splitText.Wrap = false;
+        splitText.BestFit = true;
+        splitText.MaxSize = 22;
+        splitText.MinSize = 14;
+        splitText.RectTransform.Fill(4f);
+        splitHolder.GameObject.AddComponent<hud_split_line>(h => { h.panel = splitBox.GameObject; h.label = splitText; });
+
         var hits = Box(t, "Hits", HudTheme.Panel);
         hits.RectTransform.TopLeft(226f, 24f, 190f, 84f);
         Label(hits.Transform, "Caption", "HITS", 16, color: HudTheme.TextSoft, bold: true).RectTransform.TopLeft(18f, 10f, 160f, 20f);

@@ -35,6 +35,8 @@ public partial class InGameGUI
     public void calculate_scores()
     {
         timer_Stopped = true;
+        // The parking debrief takes the car's last pose before the cards come up and the cars go.
+        ParkingTrace.Find(Engine)?.End(game_status, ElapsedRaceSeconds);
         ValueLabels.RefreshAll();
         var store = Engine.Store;
         var economy = GameEconomy.For(Engine);
@@ -123,6 +125,8 @@ public partial class InGameGUI
             if (s._is_Player_Car) { strikes = s.parking_Level_Fail_Counter; break; }
         int level = level_no == 0 ? 1 : level_no;
         LevelTiles.RecordWin(Engine.Store, level, ElapsedRaceSeconds, LevelTiles.StarsFor(kind, place, strikes));
+        if (kind == LevelType.Parking && ParkingTrace.Find(Engine) is { Ended: true } trace)
+            ParkGrades.Record(Engine.Store, level, ParkGrades.For(trace.Offset, trace.Angle, trace.Seconds, trace.Parked));
     }
 
     // ---- Rewarded video, sharing ----

@@ -86,6 +86,8 @@ public sealed partial class CarStatus : Component
         if (inMenu) return;
         parking_Level_Fail_Counter = 0;
         WriteFailCounter();
+        // The parking debrief's replay follows the player's car.
+        if (_is_Player_Car && LevelKind == LevelType.Parking && !IsCareer) ParkingTrace.For(Engine).car = GameObject;
     }
 
     protected override void Update()
@@ -146,6 +148,7 @@ public sealed partial class CarStatus : Component
             {
                 parking_Level_Fail_Counter += 1;
                 WriteFailCounter();
+                ParkingTrace.Find(Engine)?.Strike(Transform.Position);
                 if (parking_Level_Fail_Counter > 2) End_Game_Fail();
             }
         }
@@ -200,6 +203,7 @@ public sealed partial class CarStatus : Component
         if (LevelKind != LevelType.Parking) { End_Game_Fail(); return; }
         if (!NewTouch(o)) return;
         parking_Level_Fail_Counter += 1;
+        ParkingTrace.Find(Engine)?.Strike(collision.Point);
         StartCoroutine(Color_change(collision));
         RaceScene.SendToTagged(Engine, "interactive_sound", "wood_hit_sound");
         if (parking_Level_Fail_Counter >= ParkingStrikeLimit) End_Game_Fail();
@@ -243,6 +247,9 @@ public sealed partial class CarStatus : Component
                 gui_park();
                 break;
             default:
+                // The place the crossing times give (two cars crossing in one step are ordered inside it).
+                var positions = Engine.FindObjectOfType<WayPointManager>();
+                if (positions != null && positions.PlayerFinishPlace >= 0) car_Position = positions.PlayerFinishPlace;
                 gui_script?.Set_Position_In_Victory(car_Position);
                 if (game_manager == null) return;
                 game_manager.is_game_status = car_Position == 0;

@@ -10,7 +10,7 @@ namespace Velmora.Game.race;
 /// the last waypoint it reported plus T × its laps, with T the lap line's Id. It also paces the opponents
 /// (rubber-banding) against the player's progress.
 /// </summary>
-public sealed class WayPointManager : Component
+public sealed partial class WayPointManager : Component
 {
     public int position_Shower_Check = 50;
     public int total_Cars;
@@ -24,11 +24,9 @@ public sealed class WayPointManager : Component
     /// <summary>The lap-line value of the latest report.</summary>
     public int iii;
 
-    // Timing for the results card, in fixed physics steps since the race began (1/60 s each): when each car's
-    // current lap began, its best full lap and when it finished its last lap (-1: not yet). Only read by the
-    // level end; nothing in the race depends on it.
+    // Fixed physics steps since the race began (1/60 s each); the crossing times, laps and splits built on it
+    // are in WayPointManager.Timing.cs.
     int raceSteps;
-    int[] lapStartStep = Array.Empty<int>(), bestLapSteps = Array.Empty<int>(), finishStep = Array.Empty<int>();
     string[] carNames = Array.Empty<string>();
 
     // The CarStatus of each entry of all_Cars (null where an object tagged "car" has none).
@@ -51,6 +49,7 @@ public sealed class WayPointManager : Component
         var env = Engine.FindWithTag(GameTags.Env)?.GetComponent<Vehicle_ENV_Script>();
         if (env == null) { Log.Error("WayPointManager found no environment record tagged env"); return; }
         total_WayPoints = env.wayPoints.Count - 1;
+        lineEnv = env;
     }
 
     /// <summary>The shown place signs, laid out for the camera that draws the screen.</summary>
@@ -70,6 +69,7 @@ public sealed class WayPointManager : Component
         if (!gameManager.IsAlive() && raceSteps % 60 == 0) gameManager = Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>();
         if (gameManager != null && gameManager.game_end_called) return;
         raceSteps++;
+        TimingStep();
     }
 
     GameManager? gameManager;
@@ -98,13 +98,14 @@ public sealed class WayPointManager : Component
         if (carPositions[id] == iii)
         {
             laps[id] += 1;
-            RecordLap(id);
+            RecordLap(id, wayPoint_Id, status);
             var gui = Engine.FindWithTag(GameTags.InGameGui)?.GetComponent<InGameGUI>();
             gui?.Update_Laps(laps[0]);
             if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car) status.End_Game();
         }
         carPositions[id] = wayPoint_Id + T * laps[id];
         if (carNames[id].Length == 0) carNames[id] = status.StandingsName;
+        if (id == 0) RecordSplit(wayPoint_Id, status);
 
         calculateCarPositions();
         Control_AI_Speed();
@@ -118,25 +119,13 @@ public sealed class WayPointManager : Component
         carPositions = new int[total_Cars];
         sorted_CarPosition = new int[total_Cars];
         laps = new int[total_Cars];
-        lapStartStep = new int[total_Cars];
-        bestLapSteps = new int[total_Cars];
-        finishStep = new int[total_Cars];
         carNames = new string[total_Cars];
-        Array.Fill(bestLapSteps, -1);
-        Array.Fill(finishStep, -1);
         Array.Fill(carNames, "");
         all_Cars = new List<GameObject>(Engine.FindAllWithTag(GameTags.Car));
         carStatuses = new CarStatus?[all_Cars.Count];
         for (int i = 0; i < all_Cars.Count; i++) carStatuses[i] = all_Cars[i].GetComponent<CarStatus>();
+        CreateTimingTables();
         return true;
-    }
-
-    void RecordLap(int id)
-    {
-        int lap = raceSteps - lapStartStep[id];
-        if (bestLapSteps[id] < 0 || lap < bestLapSteps[id]) bestLapSteps[id] = lap;
-        lapStartStep[id] = raceSteps;
-        if (level_Script != null && laps[id] >= level_Script.how_Many_Laps && finishStep[id] < 0) finishStep[id] = raceSteps;
     }
 
     /// <summary>
@@ -150,18 +139,20 @@ public sealed class WayPointManager : Component
         var rows = new List<RaceResult>();
         if (level_Script == null && !CreateTables()) return rows;
         RefreshNames();
-        // Finished cars first, in the order they finished; then the others by progress, tied cars in id order
-        // with the smallest id last (the tie rule of the places: the player takes the worst tied place). Only
-        // reads the tables: the places the race gave stay as they are.
+        // Finished cars first, in the order they crossed the line (their interpolated crossing times); then the
+        // others by progress, tied cars in id order with the smallest id last (the tie rule of the places: the
+        // player takes the worst tied place). Only reads the tables: the places the race gave stay as they are.
         int n = total_Cars;
         var finish = new float?[n];
         for (int id = 0; id < n; id++)
-            finish[id] = finishStep[id] >= 0 ? finishStep[id] * StepSeconds : id == 0 ? playerSeconds : null;
+            finish[id] = finishAt[id] >= 0 ? (float)(finishAt[id] * StepSeconds) : id == 0 ? playerSeconds : null;
         var ids = Enumerable.Range(0, n).ToList();
         ids.Sort((a, b) =>
         {
             bool fa = finish[a] != null, fb = finish[b] != null;
             if (fa != fb) return fa ? -1 : 1;
+            int oa = finishOrder.IndexOf(a), ob = finishOrder.IndexOf(b);
+            if (oa >= 0 && ob >= 0) return oa.CompareTo(ob);
             if (fa && finish[a] != finish[b]) return finish[a]!.Value.CompareTo(finish[b]!.Value);
             if (carPositions[a] != carPositions[b]) return carPositions[b].CompareTo(carPositions[a]);
             if (a == 0 || b == 0) return a == 0 ? 1 : -1;
@@ -170,7 +161,7 @@ public sealed class WayPointManager : Component
         for (int i = 0; i < n; i++)
         {
             int id = ids[i];
-            float? best = bestLapSteps[id] >= 0 ? bestLapSteps[id] * StepSeconds : null;
+            float? best = bestLapSteps[id] >= 0 ? (float)(bestLapSteps[id] * StepSeconds) : null;
             rows.Add(new RaceResult(i + 1, id, carNames[id], finish[id], best));
         }
         return rows;
@@ -289,6 +280,11 @@ public sealed class WayPointManager : Component
         return 350f;
     }
 
+    /// <summary>
+    /// Paces every opponent by its lead over the player, as strongly as the catch-up setting says (full
+    /// strength: exactly the table's speed; none: the car's own speed). The random speed is drawn either way,
+    /// so the rest of the race draws the same numbers.
+    /// </summary>
     public void Control_AI_Speed()
     {
         int P = carPositions[0];
@@ -301,7 +297,7 @@ public sealed class WayPointManager : Component
                 var s = carStatuses[k];
                 if (s == null || s.IsDestroyed || s.car_Id != i) continue;
                 var ai = s.GetComponent<AIDriver>();
-                if (ai != null) ai.maximumSpeed = speed;
+                ai?.Pace(speed, CatchUpStrength);
             }
         }
     }

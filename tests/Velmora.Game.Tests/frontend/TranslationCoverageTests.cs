@@ -36,6 +36,7 @@ public class TranslationCoverageTests
         || path.Contains("/Gear Lever/Gear ", StringComparison.Ordinal)              // the gears P R N D
         || path.Contains("/GearLever/Mark_", StringComparison.Ordinal)               // the same on the kit's lever
         || path.EndsWith("/Kind/Letter", StringComparison.Ordinal)                   // a level tile's kind letter
+        || path.EndsWith("/Grade/Letter", StringComparison.Ordinal)                  // a parking grade, S to C
         || path.EndsWith("/Environment", StringComparison.Ordinal)                   // a level tile's place name
         || path.Contains("/Results/Row ", StringComparison.Ordinal) && path.EndsWith("/Name", StringComparison.Ordinal)   // drivers
         || path.Contains("Bindings Panel/Bindings/Page ", StringComparison.Ordinal)

@@ -67,6 +67,9 @@ public class ResultsCardTests
         // Counted in 1/60 s steps where the lap is counted; the clock reads frame time at the end request.
         Assert.NotNull(me.Time);
         Assert.InRange(me.Time!.Value, rec.Time - 0.2f, rec.Time + 0.02f);
+        // The nose crosses the near face of the finish trigger inside the physics step that reported it.
+        var m = g.E.FindObjectOfType<WayPointManager>()!;
+        Assert.InRange(m.FinishSteps(0)!.Value, m.RaceSteps - 1, m.RaceSteps);
         if (level == 2) Assert.Equal(me.Time, me.BestLap);     // one lap: the lap is the race
         else Assert.True(me.BestLap < me.Time);
         // The tile keeps the run.
@@ -82,8 +85,17 @@ public class ResultsCardTests
         var summary = g.Table!.summary!;
         Assert.True(summary.GameObject.ActiveSelf);
         var rec = LevelRecord.For(g.E);
-        Assert.Equal("TIME  " + HudResultsTable.Clock(rec.Time) + "      STRIKES  0/3", summary.Content);
+        Assert.Equal("TIME  " + SplitTexts.Clock(rec.Time) + "      STRIKES  0/3", summary.Content);
         Assert.Empty(g.Table.Shown);
         Assert.Equal(3, LevelTiles.Stars(g.E.Store, 1));
+        // The debrief: the attempt's path, the car parked on it, and the grade the level keeps.
+        var debrief = g.Table.debrief!;
+        Assert.True(debrief.GameObject.ActiveSelf);
+        var trace = ParkingTrace.Find(g.E)!;
+        Assert.True(trace.Parked);
+        Assert.True(trace.Samples.Count > 10);
+        Assert.InRange(MathF.Abs(trace.Offset), 0f, 1.5f);
+        Assert.Equal(ParkGrades.For(trace.Offset, trace.Angle, trace.Seconds), debrief.Grade);
+        Assert.Equal(debrief.Grade, ParkGrades.Best(g.E.Store, 1));
     }
 }
