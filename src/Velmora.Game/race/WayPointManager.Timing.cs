@@ -282,7 +282,24 @@ public sealed partial class WayPointManager
         playerBestProgress = p;
         double at = CrossingAt(w, status);
         runSplits.SetWaypoint(p, at);
-        Show(new Split(false, p, at, Gap(at, bestSplits?.Waypoint(p))));
+        if (ShowsSplitAt(p, lineEnv?.wayPoints.Count ?? 0))
+            Show(new Split(false, p, at, Gap(at, bestSplits?.Waypoint(p))));
+    }
+
+    /// <summary>Lines shorter than this show a split at every waypoint; longer ones at each quarter of the line.</summary>
+    public const int SplitEveryWaypointUpTo = 8;
+
+    /// <summary>
+    /// Whether the HUD shows the split at progress <paramref name="progress"/> on a line of <paramref name="waypoints"/>:
+    /// a track of 33 waypoints would flash a split every second or so, so long lines show one a quarter of the way
+    /// round (every split is still kept for the results card and the best run).
+    /// </summary>
+    public static bool ShowsSplitAt(int progress, int waypoints)
+    {
+        if (waypoints <= SplitEveryWaypointUpTo) return true;
+        int every = (waypoints + 3) / 4;
+        int along = (progress - 1) % waypoints + 1;
+        return along % every == 0 && along < waypoints;
     }
 
     void RecordLapSplit(double at)

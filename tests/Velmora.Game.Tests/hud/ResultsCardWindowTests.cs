@@ -110,7 +110,7 @@ public class ResultsCardWindowTests
         SkipWithoutDisplay();
         using var g = new Played(2, width, height, "--pref", PrefKeys.level_splits(2) + "=string:" + LevelTwoBest);
         WayPointManager? m = null;
-        Assert.True(g.RunUntil(() => (m = g.E.FindObjectOfType<WayPointManager>()) != null && m.SplitSerial >= 6, 4000), "no splits");
+        Assert.True(g.RunUntil(() => (m = g.E.FindObjectOfType<WayPointManager>()) != null && m.SplitSerial >= 3, 4000), "no splits");
         g.Shoot("hud-split-" + width + "x" + height, 20);
         Assert.NotNull(g.E.FindObjectOfType<hud_split_line>()!.Showing);
     }

@@ -100,6 +100,20 @@ public class RaceTimingTests
     // ---- Splits ----
 
     [Theory]
+    // progress, waypoints on the line, shown on the HUD
+    [InlineData(1, 5, true)]      // a short line shows every waypoint
+    [InlineData(5, 8, true)]
+    [InlineData(1, 33, false)]    // a long lap only at its quarters (every 9th waypoint)
+    [InlineData(9, 33, true)]
+    [InlineData(27, 33, true)]
+    [InlineData(33, 33, false)]   // the lap line: the lap's own split shows there
+    [InlineData(42, 33, true)]    // the second lap's first quarter
+    [InlineData(43, 33, false)]
+    public void LongLinesShowASplitAtEachQuarter(int progress, int waypoints, bool shown) =>
+        Assert.Equal(shown, WayPointManager.ShowsSplitAt(progress, waypoints));
+
+
+    [Theory]
     // stored best, steps before waypoint 1, gap in steps (null: nothing to compare), a warning logged
     [InlineData("w:20,40,60,80|l:100", 12, -8.0, false)]     // faster than the best run
     [InlineData("w:20,40,60,80|l:100", 25, 5.0, false)]      // slower
