@@ -105,7 +105,8 @@ public static partial class MenuBuild
     {
         var screen = SubScreen(canvas, "Bindings Panel", "Keys and gamepad", controls);
         var b = screen.GameObject.AddComponent<bindings_screen>();
-        var list = MenuStyle.Panel(screen.Transform, "Bindings", Centre, new Vector2(-226f, -30f), new Vector2(600f, 584f));
+        // Both cards end above the bottom strip a banner takes (44 units).
+        var list = MenuStyle.Panel(screen.Transform, "Bindings", Centre, new Vector2(-226f, -22f), new Vector2(600f, 568f));
         var l = list.Transform;
         for (int p = 0; p < BindingPages.Length; p++)
         {
@@ -135,7 +136,7 @@ public static partial class MenuBuild
             }
         }
 
-        var side = MenuStyle.Panel(screen.Transform, "Tuning", Centre, new Vector2(308f, -30f), new Vector2(452f, 584f));
+        var side = MenuStyle.Panel(screen.Transform, "Tuning", Centre, new Vector2(308f, -22f), new Vector2(452f, 568f));
         var s = side.Transform;
         float sy = -14f;
         void Slider(string name, string label, InputDevice device, bool deadzone)

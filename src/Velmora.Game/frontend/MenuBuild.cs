@@ -77,8 +77,11 @@ public static partial class MenuBuild
         effects.MenuEffects.SlideIn(column.RectTransform, new Vector3(-420f, 0f, 0f));
 
         MenuStyle.CoinChip(screen.Transform);
-        MenuStyle.Label(screen.Transform, "Hint", "Arrows or Tab to move, Enter to choose, Esc to go back", MenuStyle.Small,
-            new Vector2(1f, 0f), new Vector2(-28f, 18f), new Vector2(520f, 22f), TextAnchor.MiddleRight, MenuStyle.MutedText, pivot: new Vector2(1f, 0f));
+        // The hint keeps right of the banner's bottom-centre strip (400 units wide) and wraps to a second line when a
+        // language needs it, under the promo icon.
+        var hint = MenuStyle.Label(screen.Transform, "Hint", "Arrows or Tab to move, Enter to choose, Esc to go back", MenuStyle.Small,
+            new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero, TextAnchor.LowerRight, MenuStyle.MutedText, pivot: new Vector2(1f, 0f));
+        hint.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-28f, 6f), new Vector2(-(200f + 16f + 28f), 40f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
