@@ -28,6 +28,7 @@ public static class MenuEffects
             m.quickSlideDistance = from;
             m.rateUs = rateUs;
         });
+        if (panel.GetComponent<frontend.panel_whoosh>() == null) panel.GameObject.AddComponent<frontend.panel_whoosh>();
         if (buttonsWait)
             foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
                 move.next_obj.Add(b.GameObject);

@@ -57,7 +57,7 @@ public static partial class MenuBuild
                 int level = (page - 1) * LevelsPerPage + i + 1;
                 var slot = new Vector2(20f + i * CardStep + CardWidth * 0.5f, 0f);
                 var open = MenuStyle.Secondary(row.Transform, "Level " + level, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre);
+                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre).With("Start_Game");
                 open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
                 var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
                 number.Color = MenuStyle.Accent;
@@ -88,6 +88,8 @@ public static partial class MenuBuild
                 var opens = MenuStyle.Label(shut.Transform, "Opens", level == 1 ? "" : Language_Changer_Manager.Tr("Win level {0} to open", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), MenuStyle.Small, Bottom, new Vector2(0f, 12f), new Vector2(150f, 44f), TextAnchor.MiddleCenter, new Color(0.62f, 0.64f, 0.68f), pivot: Bottom);
                 opens.Wrap = true;
                 shut.GameObject.AddComponent<effects.recursive_call>(r => r.Object.Add(lockedCaption.GameObject));
+                // A press on a locked level gives the lock's own sound (mouse only: the keys move between open levels).
+                shut.GameObject.AddComponent<Button>(b => b.Navigation = NavigationMode.None).With("LockClick");
                 locks.unlocked_levels.Add(open.GameObject);
                 locks.locked_levels.Add(shut.GameObject);
             }
