@@ -7,10 +7,12 @@ namespace Velmora.Vehicle;
 // The on-screen controls, built with the UI toolkit (canvas units of a 1280×720 screen, Y up).
 public partial class DrivingControls
 {
-    static readonly Color ControlColor = new(1f, 1f, 1f, 0.35f);
-    static readonly Color ControlHeld = new(1f, 0.8f, 0.2f, 0.75f);
-    static readonly Color NitrousColor = new(0.2f, 0.65f, 1f, 0.55f);
-    static readonly Color HandbrakeColor = new(1f, 0.35f, 0.25f, 0.5f);
+    // Dark and mostly opaque: a light, see-through control let the road's white lines (the bay lines of a car
+    // park seen from above) run through it as if drawn over it.
+    static readonly Color ControlColor = new(0.1f, 0.11f, 0.14f, 0.78f);
+    static readonly Color ControlHeld = new(1f, 0.8f, 0.2f, 0.85f);
+    static readonly Color NitrousColor = new(0.1f, 0.4f, 0.7f, 0.82f);
+    static readonly Color HandbrakeColor = new(0.7f, 0.2f, 0.15f, 0.82f);
 
     GameObject? steerButtonsGroup, pedalsGroup, tiltGroup, wheelGroup, joystickGroup;
     HoldButton? leftButton, rightButton, gasButton, brakeButton, nitrousButton, handbrakeButton;
