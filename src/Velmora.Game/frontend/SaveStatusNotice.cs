@@ -101,8 +101,8 @@ public sealed class SaveStatusNotice : Component
             panel!.SetActive(false);
             return;
         }
-        title!.Content = TitleText(now.Status);
-        reason!.Content = ReasonText(now.Problem);
+        title!.Content = Language_Changer_Manager.Tr(TitleText(now.Status));
+        reason!.Content = Language_Changer_Manager.Tr(ReasonText(now.Problem));
         panel!.SetActive(true);
     }
 }
