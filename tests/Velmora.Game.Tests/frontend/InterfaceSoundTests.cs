@@ -20,8 +20,8 @@ public class InterfaceSoundTests
     public static TheoryData<string, string, string> Presses => new()
     {
         // screen reached by these presses, the object pressed (a path under the menu canvas), the sound it adds
-        { "Play,Continue", "LevelSelection/Strip/Viewport/Content/Page 1/Level 1", "Start_Game" },
-        { "Play,Continue", "LevelSelection/Strip/Viewport/Content/Page 1/Level 9 locked", "LockClick" },
+        { "Play,Continue", "LevelSelection/Strip/Viewport/Content/Page 1/Level 7", "Start_Game" },
+        { "Play,Continue", "LevelSelection/Strip/Viewport/Content/Page 1/Level 8 locked", "LockClick" },
         { "Settings", "Settings Panel/Back", "Back" },
     };
 
@@ -34,9 +34,10 @@ public class InterfaceSoundTests
         foreach (var label in route.Split(',')) w.Press(label);
         w.Step(30);
         log.Heard.Clear();
-        var button = w.E.Find("MenuCanvas/" + pressed)!.GetComponent<Button>()!;
-        Assert.True(button.Click());
-        w.Step(2);
+        // A mouse click on the middle of it, as the player gives it.
+        var box = w.E.Find("MenuCanvas/" + pressed)!.GetComponent<RectTransform>()!.ScreenRect;
+        w.Keys.Click(new System.Numerics.Vector2(box.X + box.Width / 2f, box.Y + box.Height / 2f));
+        w.Step(4);
         Assert.Contains(sound, log.Heard);
     }
 

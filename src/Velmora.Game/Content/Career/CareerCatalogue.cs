@@ -68,26 +68,7 @@ public static class CareerCatalogue
             Anchor(lv.Camera, "camera");
             if (lv.Opponents.Count < MinOpponents || lv.Opponents.Count > MaxOpponents)
                 problems.Add(Who() + " has " + lv.Opponents.Count + " opponents; a career race has " + MinOpponents + " to " + MaxOpponents);
-            for (int i = 0; i < lv.Opponents.Count; i++)
-            {
-                var o = lv.Opponents[i];
-                if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(Who() + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
-                Anchor(o.At, "opponent " + i);
-                if (!LevelCatalogue.IsDriverName(o.Driver)) problems.Add(Who() + " opponent " + i + " has no fitting driver name ('" + o.Driver + "')");
-                for (int j = 0; j < i; j++)
-                    if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
-                        problems.Add(Who() + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
-            }
-            var starts = new List<PoseRef> { lv.Start };
-            starts.AddRange(lv.Opponents.Select(o => o.At));
-            for (int a = 0; a < starts.Count; a++)
-                for (int b = a + 1; b < starts.Count; b++)
-                {
-                    var pa = LevelCatalogue.Resolve(env, starts[a]);
-                    var pb = LevelCatalogue.Resolve(env, starts[b]);
-                    if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
-                        problems.Add(Who() + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
-                }
+            LevelCatalogue.CheckCars(lv, env, Who(), "career track " + lv.Env, problems);
         }
         return problems;
     }

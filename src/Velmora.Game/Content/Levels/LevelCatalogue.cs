@@ -144,6 +144,32 @@ public static class LevelCatalogue
         return true;
     }
 
+    /// <summary>What a level and a career race share: each opponent's car, start anchor and driver (no two the
+    /// same), and no two cars started on top of each other; <paramref name="place"/> names the track in the lines.</summary>
+    public static void CheckCars(LevelEntry lv, EnvironmentLayout env, string who, string place, List<string> problems)
+    {
+        for (int i = 0; i < lv.Opponents.Count; i++)
+        {
+            var o = lv.Opponents[i];
+            if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(who + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
+            if (o.At != null && Resolve(env, o.At) == null) problems.Add(who + " opponent " + i + " names anchor '" + o.At.At + "', which " + place + " lacks");
+            if (!IsDriverName(o.Driver)) problems.Add(who + " opponent " + i + " has no fitting driver name ('" + o.Driver + "': letters, 2 to " + MaxDriverName + " of them)");
+            for (int j = 0; j < i; j++)
+                if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
+                    problems.Add(who + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
+        }
+        var starts = new List<PoseRef> { lv.Start };
+        starts.AddRange(lv.Opponents.Select(o => o.At));
+        for (int a = 0; a < starts.Count; a++)
+            for (int b = a + 1; b < starts.Count; b++)
+            {
+                var pa = Resolve(env, starts[a]);
+                var pb = Resolve(env, starts[b]);
+                if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
+                    problems.Add(who + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
+            }
+    }
+
     /// <summary>Every problem of the catalogue: numbering, kinds, environments, anchors, opponents, laps.</summary>
     public static List<string> Check(IReadOnlyList<LevelEntry?> list)
     {
@@ -176,26 +202,7 @@ public static class LevelCatalogue
                 if (lv.Kind == LevelType.Career) problems.Add(Who() + " is a career level, which belongs to the career scene");
             }
             if (lv.Opponents.Count > MaxOpponents) problems.Add(Who() + " has " + lv.Opponents.Count + " opponents; the standings show " + (MaxOpponents + 1) + " cars");
-            for (int i = 0; i < lv.Opponents.Count; i++)
-            {
-                var o = lv.Opponents[i];
-                if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(Who() + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
-                Anchor(o.At, "opponent " + i);
-                if (!IsDriverName(o.Driver)) problems.Add(Who() + " opponent " + i + " has no fitting driver name ('" + o.Driver + "': letters, 2 to " + MaxDriverName + " of them)");
-                for (int j = 0; j < i; j++)
-                    if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
-                        problems.Add(Who() + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
-            }
-            var starts = new List<PoseRef> { lv.Start };
-            starts.AddRange(lv.Opponents.Select(o => o.At));
-            for (int a = 0; a < starts.Count; a++)
-                for (int b = a + 1; b < starts.Count; b++)
-                {
-                    var pa = Resolve(env, starts[a]);
-                    var pb = Resolve(env, starts[b]);
-                    if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
-                        problems.Add(Who() + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
-                }
+            CheckCars(lv, env, Who(), "environment " + lv.Env, problems);
             foreach (var p in lv.Props)
             {
                 if (p.Type is not ("cone" or "cones" or "parked" or "gate" or "arches")) problems.Add(Who() + " has a prop of unknown type '" + p.Type + "'");
