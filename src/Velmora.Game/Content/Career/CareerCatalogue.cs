@@ -43,35 +43,26 @@ public static class CareerCatalogue
     }
 
     /// <summary>Every problem of a career list: numbering, kind, tracks, anchors, opponents, drivers, laps.</summary>
-    public static List<string> Check(IReadOnlyList<LevelEntry?> list)
-    {
-        var problems = new List<string>();
-        if (list.Count == 0 || list[0] != null) problems.Add("entry 0 must be null (race numbers start at 1)");
-        for (int n = 1; n < list.Count; n++)
+    public static List<string> Check(IReadOnlyList<LevelEntry?> list) =>
+        LevelCatalogue.CheckNumbered(list, "career race", "race", (lv, who, problems) =>
         {
-            var lv = list[n];
-            string Who() => "career race " + n.ToString(CultureInfo.InvariantCulture);
-            if (lv == null) { problems.Add(Who() + " is missing"); continue; }
-            if (lv.No != n) problems.Add(Who() + " says it is number " + lv.No);
-            if (lv.Kind != LevelType.Career) problems.Add(Who() + " is of kind " + lv.Kind + ", not Career");
-            if (lv.Title.Length == 0 || lv.Title.Length > 18) problems.Add(Who() + " needs a title of 1 to 18 letters for its gate sign ('" + lv.Title + "')");
-            else if (!SignFont.CanWrite(lv.Title)) problems.Add(Who() + " title '" + lv.Title + "' has letters the gate signs cannot draw");
-            if (lv.Laps < 1) problems.Add(Who() + " needs at least one lap");
-            if (lv.Win != null || lv.Props.Count > 0) problems.Add(Who() + " lists a win position or props, which career races never place");
+            if (lv.Kind != LevelType.Career) problems.Add(who + " is of kind " + lv.Kind + ", not Career");
+            if (lv.Title.Length == 0 || lv.Title.Length > 18) problems.Add(who + " needs a title of 1 to 18 letters for its gate sign ('" + lv.Title + "')");
+            else if (!SignFont.CanWrite(lv.Title)) problems.Add(who + " title '" + lv.Title + "' has letters the gate signs cannot draw");
+            if (lv.Laps < 1) problems.Add(who + " needs at least one lap");
+            if (lv.Win != null || lv.Props.Count > 0) problems.Add(who + " lists a win position or props, which career races never place");
             var env = CareerTracks.Layout(lv.Env);
-            if (env == null) { problems.Add(Who() + " uses career track " + lv.Env + ", which does not exist"); continue; }
+            if (env == null) { problems.Add(who + " uses career track " + lv.Env + ", which does not exist"); return; }
             void Anchor(PoseRef? r, string what)
             {
-                if (r != null && LevelCatalogue.Resolve(env, r) == null) problems.Add(Who() + " " + what + " names anchor '" + r.At + "', which career track " + lv.Env + " lacks");
+                if (r != null && LevelCatalogue.Resolve(env, r) == null) problems.Add(who + " " + what + " names anchor '" + r.At + "', which career track " + lv.Env + " lacks");
             }
             Anchor(lv.Start, "start");
             Anchor(lv.Camera, "camera");
             if (lv.Opponents.Count < MinOpponents || lv.Opponents.Count > MaxOpponents)
-                problems.Add(Who() + " has " + lv.Opponents.Count + " opponents; a career race has " + MinOpponents + " to " + MaxOpponents);
-            LevelCatalogue.CheckCars(lv, env, Who(), "career track " + lv.Env, problems);
-        }
-        return problems;
-    }
+                problems.Add(who + " has " + lv.Opponents.Count + " opponents; a career race has " + MinOpponents + " to " + MaxOpponents);
+            LevelCatalogue.CheckCars(lv, env, who, "career track " + lv.Env, problems);
+        });
 
     /// <summary>Race templates by number (entry 0 null), for the career manager's level list.</summary>
     public static List<Template?> Templates()
