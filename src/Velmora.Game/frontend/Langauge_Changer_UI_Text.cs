@@ -17,6 +17,7 @@ public sealed class Langauge_Changer_UI_Text : Component
 
     Text? label;
     string? written;
+    TextAnchor? ownAlignment;
 
     protected override void OnEnable()
     {
@@ -29,11 +30,24 @@ public sealed class Langauge_Changer_UI_Text : Component
         }
         var manager = Language_Changer_Manager.Instance;
         if (manager == null) return;
+        // Right-to-left: a label set to one side reads from the other (the row's order is rtl_row's).
+        ownAlignment ??= label.Alignment;
+        var want = manager.Current_Language_Number == Language_Changer_Manager.RightToLeftLanguage ? Mirrored(ownAlignment.Value) : ownAlignment.Value;
+        if (label.Alignment != want) label.Alignment = want;
         // A label the game has since rewritten (a value, a state) keeps what the game wrote.
         if (written != null && !ReferenceEquals(label.Content, written) && label.Content != written && label.Content != temp) return;
         written = values != null ? Language_Changer_Manager.Tr(temp, values) : manager.GetText(temp);
         label.Content = written;
     }
+
+    /// <summary>The same vertical place on the other side: left and right swap, the centre stays.</summary>
+    public static TextAnchor Mirrored(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight, TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight, TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight, TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
 
     /// <summary>
     /// A one-line label made for its English text may shrink a little (down to four fifths, never below 14) when a
@@ -94,5 +108,33 @@ public sealed class translate_labels_below : Component
             t.MaxSize = (int)t.FontSize;
             t.MinSize = Math.Min(t.MaxSize, Math.Max(14, (int)MathF.Ceiling(t.FontSize * 0.7f)));
         }
+    }
+}
+
+/// <summary>
+/// A row of a label and its value or control: in a right-to-left language the row reads from the right, so its
+/// children swap sides (each one's place is mirrored about the row's middle); back again in other languages.
+/// </summary>
+public sealed class rtl_row : Component
+{
+    bool mirrored;
+
+    protected override void OnEnable()
+    {
+        var m = Language_Changer_Manager.Instance;
+        bool rtl = m != null && m.Current_Language_Number == Language_Changer_Manager.RightToLeftLanguage;
+        if (rtl == mirrored) return;
+        mirrored = rtl;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } rt) Mirror(rt);
+    }
+
+    static void Mirror(RectTransform rt)
+    {
+        var min = rt.AnchorMin; var max = rt.AnchorMax; var pivot = rt.Pivot; var pos = rt.AnchoredPosition;
+        rt.AnchorMin = new System.Numerics.Vector2(1f - max.X, min.Y);
+        rt.AnchorMax = new System.Numerics.Vector2(1f - min.X, max.Y);
+        rt.Pivot = new System.Numerics.Vector2(1f - pivot.X, pivot.Y);
+        rt.AnchoredPosition = new System.Numerics.Vector2(-pos.X, pos.Y);
     }
 }

@@ -99,6 +99,7 @@ public static partial class MenuBuild
         void Row(string name, string label, Func<Transform, settings_slider> slider, bool? music)
         {
             var row = MenuStyle.Box(card.Transform, name, Centre, new Vector2(0f, y), new Vector2(620f, 70f));
+            row.GameObject.AddComponent<rtl_row>();
             MenuStyle.Label(row.Transform, "Label", label, MenuStyle.Body, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230f, 40f), pivot: new Vector2(0f, 0.5f));
             var s = UiBuilder.Slider(row.Transform, "Slider", 0f, 1f, 0.5f);
             s.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(240f, 0f), new Vector2(music == null ? 360f : 240f, 22f), new Vector2(0f, 0.5f));
