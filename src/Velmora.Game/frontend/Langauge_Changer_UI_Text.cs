@@ -17,7 +17,6 @@ public sealed class Langauge_Changer_UI_Text : Component
 
     Text? label;
     string? written;
-    TextAnchor? ownAlignment;
 
     protected override void OnEnable()
     {
@@ -30,24 +29,11 @@ public sealed class Langauge_Changer_UI_Text : Component
         }
         var manager = Language_Changer_Manager.Instance;
         if (manager == null) return;
-        // Right-to-left: a label set to one side reads from the other (the row's order is rtl_row's).
-        ownAlignment ??= label.Alignment;
-        var want = manager.Current_Language_Number == Language_Changer_Manager.RightToLeftLanguage ? Mirrored(ownAlignment.Value) : ownAlignment.Value;
-        if (label.Alignment != want) label.Alignment = want;
         // A label the game has since rewritten (a value, a state) keeps what the game wrote.
         if (written != null && !ReferenceEquals(label.Content, written) && label.Content != written && label.Content != temp) return;
         written = values != null ? Language_Changer_Manager.Tr(temp, values) : manager.GetText(temp);
         label.Content = written;
     }
-
-    /// <summary>The same vertical place on the other side: left and right swap, the centre stays.</summary>
-    public static TextAnchor Mirrored(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => TextAnchor.UpperRight, TextAnchor.UpperRight => TextAnchor.UpperLeft,
-        TextAnchor.MiddleLeft => TextAnchor.MiddleRight, TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
-        TextAnchor.LowerLeft => TextAnchor.LowerRight, TextAnchor.LowerRight => TextAnchor.LowerLeft,
-        _ => a,
-    };
 
     /// <summary>
     /// A one-line label made for its English text may shrink a little (down to four fifths, never below 14) when a
