@@ -48,6 +48,10 @@ public sealed class VehicleHooks
     /// <summary>The camera holds its smoothing until this says the race has begun.</summary>
     public Func<bool> RaceBegun = static () => true;
 
+    /// <summary>While this holds, the player's devices and on-screen controls do not drive the player's car (something
+    /// covers the screen); the car gets no input from them.</summary>
+    public Func<bool> PlayerInputHeld = static () => false;
+
     /// <summary>The gear lever's park position changed (true = park).</summary>
     public Action<bool>? ParkChanged;
 }

@@ -273,7 +273,10 @@ public partial class CarController : Component
                 }
                 else
                 {
-                    SetInput(PlayerDriving.Read(this, dt));
+                    bool held;
+                    try { held = VehicleHooks.For(Engine).PlayerInputHeld(); }
+                    catch (Exception e) { Log.Exception("Player input hook", e); held = false; }
+                    SetInput(held ? CarControlInput.Idle : PlayerDriving.Read(this, dt));
                 }
                 break;
             case CarDriver.AI:

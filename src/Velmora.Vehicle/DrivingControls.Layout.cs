@@ -7,10 +7,13 @@ namespace Velmora.Vehicle;
 // The on-screen controls, built with the UI toolkit (canvas units of a 1280×720 screen, Y up).
 public partial class DrivingControls
 {
-    static readonly Color ControlColor = new(1f, 1f, 1f, 0.35f);
-    static readonly Color ControlHeld = new(1f, 0.8f, 0.2f, 0.75f);
-    static readonly Color NitrousColor = new(0.2f, 0.65f, 1f, 0.55f);
-    static readonly Color HandbrakeColor = new(1f, 0.35f, 0.25f, 0.5f);
+    // Light and mostly opaque, with dark labels: a see-through control let the road's white lines (the bay lines
+    // of a car park seen from above) run through it as if drawn over it.
+    static readonly Color ControlColor = new(0.86f, 0.88f, 0.92f, 0.82f);
+    static readonly Color ControlHeld = new(1f, 0.8f, 0.2f, 0.9f);
+    static readonly Color NitrousColor = new(0.5f, 0.76f, 1f, 0.86f);
+    static readonly Color HandbrakeColor = new(1f, 0.58f, 0.48f, 0.86f);
+    static readonly Color LabelInk = new(0.1f, 0.11f, 0.14f, 1f);
 
     GameObject? steerButtonsGroup, pedalsGroup, tiltGroup, wheelGroup, joystickGroup;
     HoldButton? leftButton, rightButton, gasButton, brakeButton, nitrousButton, handbrakeButton;
@@ -138,7 +141,7 @@ public partial class DrivingControls
     {
         var image = UiBuilder.Image(parent, name, color, Sprite.RoundedRect(18f));
         image.RectTransform.Place(anchor, position, size);
-        var text = UiBuilder.Text(image.Transform, "Label", label, 28f, style: FontStyle.Bold);
+        var text = UiBuilder.Text(image.Transform, "Label", label, 28f, color: LabelInk, style: FontStyle.Bold);
         text.RectTransform.Fill(4f);
         return image.GameObject.AddComponent<HoldButton>(b => { b.normalColor = color; b.heldColor = ControlHeld; });
     }

@@ -75,9 +75,12 @@ public static class DrivingScene
 
         var flag = StartFlag(e);
         // A horn from the start line just after "go" (on its own object: the flag is hidden when the race starts).
-        audio.SoundRigs.Timed(new GameObject(e, "Start Horn"), audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f);
+        // It waits with the countdown (under a full-screen ad at the level's start).
+        var horn = new GameObject(e, "Start Horn");
+        audio.SoundRigs.Timed(horn, audio.GameSounds.Horn, CountdownTimeline.First + 3 * CountdownTimeline.Step + 0.35f);
+        horn.SetActive(false);
         var countdown = CountdownRig.Build(e, display.countdownText, audio.GameSounds.Voice("three"), audio.GameSounds.Voice("two"),
-            audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"));
+            audio.GameSounds.Voice("one"), audio.GameSounds.Voice("go"), horn);
         if (countdown.Transform.Find("Countdown") is { } caller) audio.SoundRigs.Effects(caller.GameObject);
 
         var starter = new GameObject(e, "game_starter") { Tag = GameTags.GameStarter };

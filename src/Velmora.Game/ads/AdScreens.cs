@@ -116,6 +116,7 @@ namespace TarnMobileAds
             onClosed = closed;
             interstitialImage.Texture = creative.Frames[0];
             Fit(interstitialImage, creative.Frames[0], 0.86f);
+            Label(closeButton, "CLOSE");
             interstitial.SetActive(true);
             SyncBanner();
             Refocus(closeButton);
@@ -135,6 +136,7 @@ namespace TarnMobileAds
 
         public void ShowRewarded(Creative creative, Action<bool> ended)
         {
+            Label(skipButton, "SKIP");
             shownRewarded = creative;
             onRewardEnd = ended;
             elapsed = 0f;
@@ -202,8 +204,16 @@ namespace TarnMobileAds
             int frame = Math.Min((int)(t * frames.Length), frames.Length - 1);
             rewardedImage.Texture = frames[frame];
             progress.FillAmount = t;
-            countdown.Content = "Reward in " + MathF.Max(0f, MathF.Ceiling(shownRewarded.Seconds - elapsed)) + " s";
+            countdown.Content = Velmora.Game.frontend.Language_Changer_Manager.Tr("Reward in {0} s",
+                MathF.Max(0f, MathF.Ceiling(shownRewarded.Seconds - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (elapsed >= shownRewarded.Seconds) EndRewarded(true);
+        }
+
+        /// <summary>The button's label in the player's language, set each time the ad shows.</summary>
+        static void Label(Button button, string english)
+        {
+            var text = button.GetComponentInChildren<Text>(includeInactive: true);
+            if (text != null) text.Content = Velmora.Game.frontend.Language_Changer_Manager.Tr(english);
         }
 
         /// <summary>What had the focus when the ad took it: it gets it back when the ad goes.</summary>

@@ -49,6 +49,7 @@ public static class PromoHost
         tagBg.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(88f, 28f));
         tagBg.RaycastTarget = false;
         var tag = UiBuilder.Text(strip.Transform, "Tag", "PLAY FREE", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.OnAccent, FontStyle.Bold);
+        Langauge_Changer_UI_Text.Attach(tag);   // in the player's language each time it shows
         tag.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(88f, 28f));
         var stripButton = strip.GameObject.AddComponent<Button>(b => b.Navigation = NavigationMode.None);
         var bannerHolder = UiBuilder.Element(root, "Studio Banner Timer");
@@ -85,6 +86,7 @@ public static class PromoHost
             t.counter_text = count;
         });
         var sponsored = UiBuilder.Text(image.Transform, "Sponsored", "Ad \u00b7 privacy", MenuStyle.Small, TextAnchor.MiddleLeft, MenuStyle.MutedText);
+        Langauge_Changer_UI_Text.Attach(sponsored);   // in the player's language each time it shows
         sponsored.RectTransform.Place(new Vector2(0f, 0f), new Vector2(10f, 6f), new Vector2(140f, 24f), pivot: new Vector2(0f, 0f));
         sponsored.RaycastTarget = true;
         var privacyButton = sponsored.GameObject.AddComponent<Button>(b => b.Navigation = NavigationMode.None);
@@ -196,6 +198,7 @@ public static class PromoHost
         var name = UiBuilder.Text(card.Transform, "Name", "", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.TextColor, FontStyle.Bold);
         name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(124f, 22f));
         var ad = UiBuilder.Text(card.Transform, "Sponsored", "Ad", MenuStyle.Small, TextAnchor.MiddleCenter, MenuStyle.MutedText);
+        Langauge_Changer_UI_Text.Attach(ad);   // in the player's language each time it shows
         ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(124f, 18f));
         var button = card.GameObject.AddComponent<Button>(b => b.Navigation = NavigationMode.None);
         var nat = card.GameObject.AddComponent<native_icon_ad>(n =>

@@ -28,6 +28,7 @@ public static class MenuEffects
             m.quickSlideDistance = from;
             m.rateUs = rateUs;
         });
+        if (panel.GetComponent<frontend.panel_whoosh>() == null) panel.GameObject.AddComponent<frontend.panel_whoosh>();
         if (buttonsWait)
             foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
                 move.next_obj.Add(b.GameObject);
@@ -53,8 +54,9 @@ public static class MenuEffects
     public static GameObject NewBadge(Transform card)
     {
         var holder = UiBuilder.Element(card, NewBadgeName);
-        // A sticker on the card's top edge, clear of the card's own lines.
-        holder.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 7f), new Vector2(64f, 24f));
+        // A sticker on the card's top edge, clear of the card's own lines and inside the strip's view: the strip
+        // leaves 15 units above a card, so the sticker reaches 14 above the edge and 8 below it.
+        holder.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(64f, 22f));
         var badge = UiBuilder.Image(holder.Transform, "Badge", MenuStyle.OnAccent, MenuStyle.RoundedSmall);
         badge.RaycastTarget = false;
         badge.RectTransform.Stretch();

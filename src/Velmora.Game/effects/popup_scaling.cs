@@ -55,6 +55,20 @@ public abstract class PopUpScaler : CurveAnimator
         }
     }
 
+    /// <summary>One frame of growth (a stopped game still creeps on, a step a frame); true when the run is
+    /// sound-driven, so the caller goes on to its sound-end point.</summary>
+    protected bool Grow()
+    {
+        if (TimeScale <= PauseThreshold)
+        {
+            incrementStep += PauseStep;
+            ScaleStep();
+        }
+        ScaleStep();
+        incrementStep += Advance();
+        return is_sound_depended;
+    }
+
     protected void ScaleStep()
     {
         var target = new Vector3(final_scale_factor);
@@ -93,19 +107,7 @@ public sealed class popup_scaling : PopUpScaler
             }
             return;
         }
-        if (TimeScale <= PauseThreshold)
-        {
-            incrementStep += PauseStep;
-            ScaleStep();
-        }
-        if (!is_sound_depended)
-        {
-            ScaleStep();
-            incrementStep += Advance();
-            return;
-        }
-        ScaleStep();
-        incrementStep += Advance();
+        if (!Grow()) return;
         if (incrementStep >= SoundEndAt && !once)
         {
             if (sound_player != null && hit_sound != null && soundPlayedThisShowing) sound_player.PlayOneShot(hit_sound, 1f);
@@ -141,19 +143,7 @@ public sealed class popup_scaling_disable : PopUpScaler
             SwitchAll(next_obj, true);
         }
         if (incrementStep >= 1f) return;
-        if (TimeScale <= PauseThreshold)
-        {
-            incrementStep += PauseStep;
-            ScaleStep();
-        }
-        if (!is_sound_depended)
-        {
-            ScaleStep();
-            incrementStep += Advance();
-            return;
-        }
-        ScaleStep();
-        incrementStep += Advance();
+        if (!Grow()) return;
         // The effect has a flag of its own, so the buttons still come on at half-way in this mode.
         if (incrementStep >= SoundEndAt && !effect_spawned)
         {

@@ -96,3 +96,31 @@ public sealed class translate_labels_below : Component
         }
     }
 }
+
+/// <summary>
+/// A row of a label and its value or control: in a right-to-left language the row reads from the right, so its
+/// children swap sides (each one's place is mirrored about the row's middle); back again in other languages.
+/// </summary>
+public sealed class rtl_row : Component
+{
+    bool mirrored;
+
+    protected override void OnEnable()
+    {
+        var m = Language_Changer_Manager.Instance;
+        bool rtl = m != null && m.Current_Language_Number == Language_Changer_Manager.RightToLeftLanguage;
+        if (rtl == mirrored) return;
+        mirrored = rtl;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } rt) Mirror(rt);
+    }
+
+    static void Mirror(RectTransform rt)
+    {
+        var min = rt.AnchorMin; var max = rt.AnchorMax; var pivot = rt.Pivot; var pos = rt.AnchoredPosition;
+        rt.AnchorMin = new System.Numerics.Vector2(1f - max.X, min.Y);
+        rt.AnchorMax = new System.Numerics.Vector2(1f - min.X, max.Y);
+        rt.Pivot = new System.Numerics.Vector2(1f - pivot.X, pivot.Y);
+        rt.AnchoredPosition = new System.Numerics.Vector2(-pos.X, pos.Y);
+    }
+}

@@ -46,7 +46,8 @@ public static partial class MenuBuild
     /// <summary>An entry card at the bottom: name, tagline, number, and its lock badge with the two looks.</summary>
     static (GameObject Entry, GameObject Locked, GameObject Unlocked) EntryCard(Transform screen, int n, MenuCar car)
     {
-        var card = MenuStyle.Panel(screen, "Car " + n, Bottom, new Vector2(0f, 24f), new Vector2(940f, 176f), pivot: Bottom);
+        // Above the bottom strip a banner takes (44 units), with a little air.
+        var card = MenuStyle.Panel(screen, "Car " + n, Bottom, new Vector2(0f, 52f), new Vector2(940f, 176f), pivot: Bottom);
         var c = card.Transform;
         MenuStyle.Label(c, "Name", car.Name, 30f, TopLeft, new Vector2(28f, -16f), new Vector2(560f, 40f), bold: true, pivot: TopLeft);
         MenuStyle.Label(c, "Tagline", car.Tagline, MenuStyle.Caption, TopLeft, new Vector2(28f, -58f), new Vector2(640f, 24f), color: MenuStyle.MutedText, pivot: TopLeft);

@@ -52,7 +52,7 @@ public static partial class MenuBuild
             var (entry, locked, unlocked) = EntryCard(screen.Transform, n, car);
             BuyRow(locked.Transform, car, price => garage.buy_character(price));
             MenuStyle.Secondary(unlocked.Transform, "Choose level", "Choose level", () => garage.next_pressed_G3(null), new Vector2(1f, 0.5f), new Vector2(-190f, 0f), new Vector2(190f, 54f), MenuStyle.Body, new Vector2(1f, 0.5f));
-            MenuStyle.Primary(unlocked.Transform, "Drive now", "Drive now", () => garage.next_pressed(null), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f));
+            MenuStyle.Primary(unlocked.Transform, "Drive now", "Drive now", () => garage.next_pressed(null), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 54f), pivot: new Vector2(1f, 0.5f)).With("Start_Game");
             garage.guns.Add(entry);
         }
         screen.GameObject.SetActive(false);

@@ -57,7 +57,7 @@ public static partial class MenuBuild
                 int level = (page - 1) * LevelsPerPage + i + 1;
                 var slot = new Vector2(20f + i * CardStep + CardWidth * 0.5f, 0f);
                 var open = MenuStyle.Secondary(row.Transform, "Level " + level, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre);
+                    () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre).With("Start_Game");
                 open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
                 var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
                 number.Color = MenuStyle.Accent;
@@ -94,6 +94,8 @@ public static partial class MenuBuild
                 var opens = MenuStyle.Label(shut.Transform, "Opens", level == 1 ? "" : Language_Changer_Manager.Tr("Win level {0} to open", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), MenuStyle.Small, Bottom, new Vector2(0f, 12f), new Vector2(150f, 44f), TextAnchor.MiddleCenter, new Color(0.62f, 0.64f, 0.68f), pivot: Bottom);
                 opens.Wrap = true;
                 shut.GameObject.AddComponent<effects.recursive_call>(r => r.Object.Add(lockedCaption.GameObject));
+                // A click on a locked level gives the lock's own sound (the keys move between open levels only).
+                shut.GameObject.AddComponent<locked_level_sound>();
                 locks.unlocked_levels.Add(open.GameObject);
                 locks.locked_levels.Add(shut.GameObject);
             }
@@ -130,6 +132,12 @@ public static partial class MenuBuild
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
+}
+
+/// <summary>A click on a locked level's card plays the lock sound; the card stays no button.</summary>
+public sealed class locked_level_sound : Component, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData e) => MenuCalls.Sound(Engine, "LockClick");
 }
 
 /// <summary>The newest open level's card wears the accent colour while its "NEW" badge is shown.</summary>

@@ -105,7 +105,8 @@ public static partial class MenuBuild
     {
         var screen = SubScreen(canvas, "Bindings Panel", "Keys and gamepad", controls);
         var b = screen.GameObject.AddComponent<bindings_screen>();
-        var list = MenuStyle.Panel(screen.Transform, "Bindings", Centre, new Vector2(-226f, -30f), new Vector2(600f, 584f));
+        // Both cards end above the bottom strip a banner takes (44 units).
+        var list = MenuStyle.Panel(screen.Transform, "Bindings", Centre, new Vector2(-226f, -22f), new Vector2(600f, 568f));
         var l = list.Transform;
         for (int p = 0; p < BindingPages.Length; p++)
         {
@@ -135,7 +136,7 @@ public static partial class MenuBuild
             }
         }
 
-        var side = MenuStyle.Panel(screen.Transform, "Tuning", Centre, new Vector2(308f, -30f), new Vector2(452f, 584f));
+        var side = MenuStyle.Panel(screen.Transform, "Tuning", Centre, new Vector2(308f, -22f), new Vector2(452f, 568f));
         var s = side.Transform;
         float sy = -14f;
         void Slider(string name, string label, InputDevice device, bool deadzone)
@@ -241,19 +242,19 @@ public sealed class video_screen : Component
     void Show(bool? saved)
     {
         var s = Settings;
-        Set(mode, VideoSettings.ModeText(s.Mode));
+        Set(mode, Tr(VideoSettings.ModeText(s.Mode)));
         Set(resolution, s.Width.ToString(CultureInfo.InvariantCulture) + " \u00D7 " + s.Height.ToString(CultureInfo.InvariantCulture));
-        Set(vsync, s.VSync ? "On" : "Off");
-        Set(cap, VideoSettings.CapText(s.FrameCap));
+        Set(vsync, Tr(s.VSync ? "On" : "Off"));
+        Set(cap, s.FrameCap <= 0 ? Tr("Unlimited") : Tr("{0} fps", s.FrameCap.ToString(CultureInfo.InvariantCulture)));
         Set(scale, ((int)MathF.Round(s.UiScale * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
-        Set(quality, s.Quality + (s.QualityChosen ? "" : " (auto)"));
-        Set(pause, s.PauseOnFocusLoss ? "On" : "Off");
-        Set(note, saved switch
+        Set(quality, s.QualityChosen ? Tr(s.Quality.ToString()) : Tr("{0} (auto)", Tr(s.Quality.ToString())));
+        Set(pause, Tr(s.PauseOnFocusLoss ? "On" : "Off"));
+        Set(note, Tr(saved switch
         {
             null => "Changes apply at once.",
             true => "Saved: kept for the next start.",
             false => "Not saved: these settings hold until the game closes.",
-        });
+        }));
         if (note != null) note.Color = saved == false ? MenuStyle.Accent : MenuStyle.MutedText;
     }
 
@@ -261,6 +262,9 @@ public sealed class video_screen : Component
     {
         if (t != null && t.Content != s) t.Content = s;
     }
+
+    static string Tr(string key) => Language_Changer_Manager.Tr(key);
+    static string Tr(string key, params object[] values) => Language_Changer_Manager.Tr(key, values);
 }
 
 /// <summary>Makes the scene's canvases follow the UI scale of the video settings (smaller: more room). The
@@ -349,7 +353,7 @@ public sealed class bindings_screen : Component
         }
         capture = (action, device);
         captureFrame = Engine.Time.FrameCount;
-        lastResult = (device == InputDevice.Keyboard ? "Press a key for " : "Press a pad button or push a stick for ") + NameOf(action) + " (Esc cancels)";
+        lastResult = Language_Changer_Manager.Tr(device == InputDevice.Keyboard ? "Press a key for {0} (Esc cancels)" : "Press a pad button or push a stick for {0} (Esc cancels)", NameOf(action));
         Refresh();
     }
 
@@ -379,7 +383,7 @@ public sealed class bindings_screen : Component
         EndCapture();
         Bindings.ResetDevice(device);
         Save();
-        lastResult = (device == InputDevice.Keyboard ? "Keyboard" : "Gamepad") + " set back to the shipped controls";
+        lastResult = Language_Changer_Manager.Tr(device == InputDevice.Keyboard ? "Keyboard set back to the shipped controls" : "Gamepad set back to the shipped controls");
         Refresh();
     }
 
@@ -406,7 +410,7 @@ public sealed class bindings_screen : Component
         var input = Input;
         if (input == null) return;
         if (input.BindingsFolder == null) return;   // a run without a bindings file keeps them for this run
-        if (!input.SaveBindings()) lastResult = "The controls could not be saved; they hold until the game closes";
+        if (!input.SaveBindings()) lastResult = Language_Changer_Manager.Tr("The controls could not be saved; they hold until the game closes");
     }
 
     /// <summary>Writes every cell, the sliders, the warning and the on-screen choice again.</summary>
@@ -428,15 +432,16 @@ public sealed class bindings_screen : Component
             slider.UpdateVisuals();
         }
         writingSliders = false;
-        if (touchLabel != null) touchLabel.Content = Engine.Store.GetInt(PrefKeys.touch_controls_always) == 1 ? "Always shown" : "With the mouse";
+        if (touchLabel != null) touchLabel.Content = Language_Changer_Manager.Tr(Engine.Store.GetInt(PrefKeys.touch_controls_always) == 1 ? "Always shown" : "With the mouse");
         var clashes = b.Conflicts();
         if (warning != null)
         {
             if (capture == null && clashes.Count > 0)
             {
                 var c = clashes[0];
-                warning.Content = hud.HudKeys.Name(c.Binding) + " is on both " + NameOf(c.First) + " and " + NameOf(c.Second)
-                    + (clashes.Count > 1 ? " (and " + (clashes.Count - 1).ToString(CultureInfo.InvariantCulture) + " more)" : "") + ": change one";
+                warning.Content = clashes.Count > 1
+                    ? Language_Changer_Manager.Tr("{0} is on both {1} and {2} (and {3} more): change one", hud.HudKeys.Name(c.Binding), NameOf(c.First), NameOf(c.Second), (clashes.Count - 1).ToString(CultureInfo.InvariantCulture))
+                    : Language_Changer_Manager.Tr("{0} is on both {1} and {2}: change one", hud.HudKeys.Name(c.Binding), NameOf(c.First), NameOf(c.Second));
                 warning.Color = MenuStyle.Accent;
             }
             else
@@ -495,7 +500,7 @@ public sealed class bindings_screen : Component
                 break;
         }
         float filtered = b.Tuning(device).Filter(raw);
-        string name = device switch { InputDevice.Gamepad => "Gamepad: left stick", InputDevice.Pointer => "Mouse: distance from the middle", _ => "Keyboard: steering keys" };
+        string name = Language_Changer_Manager.Tr(device switch { InputDevice.Gamepad => "Gamepad: left stick", InputDevice.Pointer => "Mouse: distance from the middle", _ => "Keyboard: steering keys" });
         if (testDevice != null && testDevice.Content != name) testDevice.Content = name;
         ShowBar(testRaw, raw);
         ShowBar(testFiltered, filtered);
@@ -516,7 +521,7 @@ public sealed class bindings_screen : Component
     {
         foreach (var (_, rows) in MenuBuild.BindingPages)
             foreach (var (action, name) in rows)
-                if (action == a) return name;
+                if (action == a) return Language_Changer_Manager.Tr(name);
         return a.ToString();
     }
 }

@@ -77,8 +77,11 @@ public static partial class MenuBuild
         effects.MenuEffects.SlideIn(column.RectTransform, new Vector3(-420f, 0f, 0f));
 
         MenuStyle.CoinChip(screen.Transform);
-        MenuStyle.Label(screen.Transform, "Hint", "Arrows or Tab to move, Enter to choose, Esc to go back", MenuStyle.Small,
-            new Vector2(1f, 0f), new Vector2(-28f, 18f), new Vector2(520f, 22f), TextAnchor.MiddleRight, MenuStyle.MutedText, pivot: new Vector2(1f, 0f));
+        // The hint keeps right of the banner's bottom-centre strip (400 units wide) and wraps to a second line when a
+        // language needs it, under the promo icon.
+        var hint = MenuStyle.Label(screen.Transform, "Hint", "Arrows or Tab to move, Enter to choose, Esc to go back", MenuStyle.Small,
+            new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero, TextAnchor.LowerRight, MenuStyle.MutedText, pivot: new Vector2(1f, 0f));
+        hint.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-28f, 6f), new Vector2(-(200f + 16f + 28f), 40f));
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
@@ -96,6 +99,7 @@ public static partial class MenuBuild
         void Row(string name, string label, Func<Transform, settings_slider> slider, bool? music)
         {
             var row = MenuStyle.Box(card.Transform, name, Centre, new Vector2(0f, y), new Vector2(620f, 70f));
+            row.GameObject.AddComponent<rtl_row>();
             MenuStyle.Label(row.Transform, "Label", label, MenuStyle.Body, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230f, 40f), pivot: new Vector2(0f, 0.5f));
             var s = UiBuilder.Slider(row.Transform, "Slider", 0f, 1f, 0.5f);
             s.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(240f, 0f), new Vector2(music == null ? 360f : 240f, 22f), new Vector2(0f, 0.5f));

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
 
 namespace Velmora.Game.frontend;
 
@@ -11,14 +12,19 @@ public static class MenuCalls
     /// unless <paramref name="requireReceiver"/> asks for one, which logs an error like any required message.
     /// </summary>
     public static void Click(GameEngine engine, bool requireReceiver = false)
+        => Sound(engine, "Click", requireReceiver);
+
+    /// <summary>Sends one of the interface sounds ("Click", "LockClick", "Start_Game", "Career", "Back", "Whoosh")
+    /// to the main camera's object, where <c>play_btn_Sound</c> plays it.</summary>
+    public static void Sound(GameEngine engine, string sound, bool requireReceiver = false)
     {
         var cam = engine.Graphics.MainCamera?.GameObject ?? engine.FindWithTag("MainCamera");
         if (cam == null)
         {
-            if (requireReceiver) Log.Error("SendMessage Click has no main camera to go to");
+            if (requireReceiver) Log.Error("SendMessage " + sound + " has no main camera to go to");
             return;
         }
-        cam.SendMessage("Click", null, requireReceiver ? SendMessageOptions.RequireReceiver : SendMessageOptions.DontRequireReceiver);
+        cam.SendMessage(sound, null, requireReceiver ? SendMessageOptions.RequireReceiver : SendMessageOptions.DontRequireReceiver);
     }
 
     /// <summary>
@@ -54,4 +60,20 @@ public static class MenuCalls
     }
 
     public static bool IsShown(GameObject? o) => o.IsAlive() && o!.ActiveInHierarchy;
+}
+
+/// <summary>Plays the "Whoosh" interface sound each time its panel is shown (the panel slides in).</summary>
+public sealed class panel_whoosh : Component
+{
+    protected override void OnEnable() => MenuCalls.Sound(Engine, "Whoosh");
+}
+
+/// <summary>Plays one interface sound when its button is pressed, beside the button's own "Click".</summary>
+public static class ButtonSounds
+{
+    public static Button With(this Button button, string sound)
+    {
+        button.OnClick.AddListener(() => MenuCalls.Sound(button.GameObject.Engine, sound));
+        return button;
+    }
 }

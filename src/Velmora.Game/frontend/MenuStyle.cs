@@ -106,7 +106,7 @@ public static class MenuStyle
     /// <summary>A screen's top bar: a back button, the title, and the coin balance.</summary>
     public static Button Header(Transform screen, string title, Action onBack, string backLabel = "Back")
     {
-        var back = Secondary(screen, "Back", backLabel, onBack, new Vector2(0f, 1f), new Vector2(28f, -22f), new Vector2(128f, 48f), Body, new Vector2(0f, 1f));
+        var back = Secondary(screen, "Back", backLabel, onBack, new Vector2(0f, 1f), new Vector2(28f, -22f), new Vector2(128f, 48f), Body, new Vector2(0f, 1f)).With("Back");
         Label(screen, "Title", title, Heading, new Vector2(0f, 1f), new Vector2(180f, -22f), new Vector2(560f, 48f), bold: true, pivot: new Vector2(0f, 1f));
         CoinChip(screen);
         return back;

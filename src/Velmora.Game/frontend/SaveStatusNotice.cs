@@ -94,15 +94,16 @@ public sealed class SaveStatusNotice : Component
     {
         var store = Engine.Store;
         var now = (store.Status, store.Problem);
-        if (now == shown && panel!.ActiveSelf == (now.Status != SavedStateStatus.Ok)) return;
-        shown = now;
-        if (now.Status == SavedStateStatus.Ok)
+        if (now != shown || panel!.ActiveSelf != (now.Status != SavedStateStatus.Ok))
         {
-            panel!.SetActive(false);
-            return;
+            shown = now;
+            panel!.SetActive(now.Status != SavedStateStatus.Ok);
         }
-        title!.Content = TitleText(now.Status);
-        reason!.Content = ReasonText(now.Problem);
-        panel!.SetActive(true);
+        if (now.Status == SavedStateStatus.Ok) return;
+        // In the player's language, looked up each frame: the notice can come up at boot, before the menu's
+        // translations are there, and the language can change under it.
+        string t = Language_Changer_Manager.Tr(TitleText(now.Status)), r = Language_Changer_Manager.Tr(ReasonText(now.Problem));
+        if (title!.Content != t) title.Content = t;
+        if (reason!.Content != r) reason.Content = r;
     }
 }

@@ -54,6 +54,7 @@ public sealed partial class CarStatus
     {
         MarkerPlace = pos;
         if (!ShownMarkers.Contains(this)) ShownMarkers.Add(this);
+        Content.Cars.PlaceMarkerArt.UseLanguage();   // the signs in the player's language
         if (pos >= 0 && pos < positions.Count && positions[pos] != null) SetMarkerMaterial(positions[pos]);
         else if (pos >= 0) SetMarkerMaterial(Content.Cars.PlaceMarkerArt.For(pos));   // a larger field than the car's own signs
         else Log.Error("Car '" + Name + "' has no place image for place " + pos);

@@ -11,5 +11,6 @@ public static class RaceHooks
         var hooks = VehicleHooks.For(engine);
         hooks.RaceBegun = static () => game_starter.is_Race_Begin;
         hooks.ParkChanged = static v => CarStatus.park = v;
+        hooks.PlayerInputHeld = () => ads.FullScreenAd.IsUp(engine);
     }
 }

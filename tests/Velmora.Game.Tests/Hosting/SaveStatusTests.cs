@@ -65,6 +65,22 @@ public class SaveStatusTests
         Assert.False(saved.GetProperty("saved").GetBoolean());
     }
 
+    [Theory]
+    // language position, the title the notice starts with
+    [InlineData(1, "Guardado desactivado: el progreso no se guarda")]
+    [InlineData(7, "Сохранение выключено: прогресс не сохраняется")]
+    public void TheNoticeSpeaksThePlayersLanguage(int language, string title)
+    {
+        using var dir = new TempDir();
+        string prefs = dir.File("prefs.db");
+        using (var store = SavedState.OpenFile(prefs)) store.SetInt("language_selected", language);
+        using (var c = Raw(prefs)) Execute(c, "PRAGMA user_version = 2");
+        using var host = new GameHost(Options(dir, "--frames", "600"));
+        Assert.True(host.Start());
+        while (!host.Finished) host.Frame(1 / 60f);
+        Assert.StartsWith(title, Notice(host));
+    }
+
     [Fact]
     public void AWinWhileAnotherProgramHoldsTheFileIsReportedUnsavedAndTheNoticeSaysSo()
     {

@@ -121,10 +121,11 @@ public class AudioReportTests
         using var d = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
         var audio = d.RootElement.GetProperty("audio").GetProperty("events").EnumerateArray()
             .Select(e => (Frame: e.GetProperty("frame").GetInt64(), Kind: e.GetProperty("kind").GetString(), Source: e.GetProperty("source").GetString(),
-                Volume: e.GetProperty("volume").GetDouble())).ToList();
+                Volume: e.GetProperty("volume").GetDouble(), Clip: e.TryGetProperty("clip", out var c) ? c.GetString() : null)).ToList();
         var music = audio.Where(a => a.Kind == "music_volume").Select(a => (a.Frame, a.Volume)).ToList();
         Assert.Equal(new[] { (1L, 0.7), (120L, 0.25), (170L, 0.0) }, music);
-        var clicks = audio.Where(a => a.Source == "Main Camera").Select(a => (a.Frame, a.Volume)).ToList();
+        // The clicks alone (the panels' whoosh plays from the same source).
+        var clicks = audio.Where(a => a.Source == "Main Camera" && a.Clip == Velmora.Game.audio.GameSounds.Click.Name).Select(a => (a.Frame, a.Volume)).ToList();
         // The sound toggle clicks before it turns the sound off; the click after that is silent.
         Assert.Equal(new[] { (60L, 1.0), (150L, 1.0), (170L, 0.0) }, clicks);
     }

@@ -179,3 +179,24 @@ public class LevelPagesTests
         Assert.Equal(10, GameManager.level_no);
     }
 }
+
+public class NewBadgeTests
+{
+    [Theory]
+    // window, and the newest open level (on page 1, or the last one on page 3)
+    [InlineData(800, 600, 7)]
+    [InlineData(1280, 720, 7)]
+    [InlineData(1920, 1080, 7)]
+    [InlineData(800, 600, 30)]
+    public void TheNewStickerOfTheNewestLevelLiesInsideTheStripsVisibleArea(int width, int height, int newest)
+    {
+        using var w = MenuLayoutTests.Open(newest == 30 ? "levels-last" : "levels", width, height);
+        var locks = w.Find<level_selection_locking>();
+        var badge = Velmora.Game.effects.MenuEffects.NewBadgeOf(locks.unlocked_levels[newest])!;
+        Assert.True(badge.ActiveInHierarchy);
+        var strip = w.E.Find("MenuCanvas/LevelSelection/Strip/Viewport")!.GetComponent<RectTransform>()!.ScreenRect;
+        var box = badge.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(box.X >= strip.X && box.XMax <= strip.XMax && box.Y >= strip.Y && box.YMax <= strip.YMax,
+            $"badge {box} outside the strip {strip}");
+    }
+}

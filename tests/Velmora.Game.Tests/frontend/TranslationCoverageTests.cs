@@ -41,12 +41,8 @@ public class TranslationCoverageTests
         || path.Contains("/Results/Row ", StringComparison.Ordinal) && path.EndsWith("/Name", StringComparison.Ordinal)   // drivers
         || path.Contains("Bindings Panel/Bindings/Page ", StringComparison.Ordinal)
             && (path.EndsWith(" Keyboard/Text", StringComparison.Ordinal) || path.EndsWith(" Gamepad/Text", StringComparison.Ordinal))   // bound keys
-        // The bindings and video panels' live values and notices (the device under test, a capture or clash warning,
-        // the on-screen controls' choice, a video value) are written in English for now.
-        || path.EndsWith("Bindings Panel/Tuning/Warning", StringComparison.Ordinal)
-        || path.EndsWith("Bindings Panel/Tuning/Test/Device", StringComparison.Ordinal)
-        || path.EndsWith("Bindings Panel/Tuning/Touch Controls/Text", StringComparison.Ordinal)
-        || path.Contains("Video Panel/Card/", StringComparison.Ordinal) && path.EndsWith("/Value", StringComparison.Ordinal);
+        // The bindings panel's line after a key is bound: the action's name and the key's ("Handbrake: Space").
+        || path.EndsWith("Bindings Panel/Tuning/Warning", StringComparison.Ordinal);
 
     public static List<string> Untranslated(GameEngine e)
     {

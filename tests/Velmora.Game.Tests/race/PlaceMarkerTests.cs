@@ -88,3 +88,21 @@ public class PlaceMarkerTests
         Assert.NotNull(sign.Texture);
     }
 }
+
+public class PlaceSignTextTests
+{
+    [Theory]
+    // the language file's text for the place, the English label, what the 3D sign shows
+    [InlineData("1ST", "1ST", "1ST")]
+    [InlineData("1.º", "1ST", "1.\u00BA")]            // Spanish, Portuguese
+    [InlineData("2°", "2ND", "2\u00BA")]              // Italian's degree sign drawn as the ordinal mark
+    [InlineData("1ER", "1ST", "1ER")]                 // French
+    [InlineData("KE-3", "3RD", "KE-3")]               // Indonesian
+    [InlineData("4-\u0415", "4TH", "4-E")]            // Russian: the Cyrillic E as the Latin one
+    [InlineData("\u0627\u0644\u0623\u0648\u0644", "1ST", "1")]   // Arabic words the pixel font cannot draw: the number alone
+    [InlineData("", "12TH", "12")]
+    public void TheSignShowsTheTranslationItsFontCanDrawElseTheNumber(string translated, string english, string shown)
+    {
+        Assert.Equal(shown, Velmora.Game.Content.Cars.PlaceMarkerArt.SignText(translated, english));
+    }
+}

@@ -43,54 +43,26 @@ public static class CareerCatalogue
     }
 
     /// <summary>Every problem of a career list: numbering, kind, tracks, anchors, opponents, drivers, laps.</summary>
-    public static List<string> Check(IReadOnlyList<LevelEntry?> list)
-    {
-        var problems = new List<string>();
-        if (list.Count == 0 || list[0] != null) problems.Add("entry 0 must be null (race numbers start at 1)");
-        for (int n = 1; n < list.Count; n++)
+    public static List<string> Check(IReadOnlyList<LevelEntry?> list) =>
+        LevelCatalogue.CheckNumbered(list, "career race", "race", (lv, who, problems) =>
         {
-            var lv = list[n];
-            string Who() => "career race " + n.ToString(CultureInfo.InvariantCulture);
-            if (lv == null) { problems.Add(Who() + " is missing"); continue; }
-            if (lv.No != n) problems.Add(Who() + " says it is number " + lv.No);
-            if (lv.Kind != LevelType.Career) problems.Add(Who() + " is of kind " + lv.Kind + ", not Career");
-            if (lv.Title.Length == 0 || lv.Title.Length > 18) problems.Add(Who() + " needs a title of 1 to 18 letters for its gate sign ('" + lv.Title + "')");
-            else if (!SignFont.CanWrite(lv.Title)) problems.Add(Who() + " title '" + lv.Title + "' has letters the gate signs cannot draw");
-            if (lv.Laps < 1) problems.Add(Who() + " needs at least one lap");
-            if (lv.Win != null || lv.Props.Count > 0) problems.Add(Who() + " lists a win position or props, which career races never place");
+            if (lv.Kind != LevelType.Career) problems.Add(who + " is of kind " + lv.Kind + ", not Career");
+            if (lv.Title.Length == 0 || lv.Title.Length > 18) problems.Add(who + " needs a title of 1 to 18 letters for its gate sign ('" + lv.Title + "')");
+            else if (!SignFont.CanWrite(lv.Title)) problems.Add(who + " title '" + lv.Title + "' has letters the gate signs cannot draw");
+            if (lv.Laps < 1) problems.Add(who + " needs at least one lap");
+            if (lv.Win != null || lv.Props.Count > 0) problems.Add(who + " lists a win position or props, which career races never place");
             var env = CareerTracks.Layout(lv.Env);
-            if (env == null) { problems.Add(Who() + " uses career track " + lv.Env + ", which does not exist"); continue; }
+            if (env == null) { problems.Add(who + " uses career track " + lv.Env + ", which does not exist"); return; }
             void Anchor(PoseRef? r, string what)
             {
-                if (r != null && LevelCatalogue.Resolve(env, r) == null) problems.Add(Who() + " " + what + " names anchor '" + r.At + "', which career track " + lv.Env + " lacks");
+                if (r != null && LevelCatalogue.Resolve(env, r) == null) problems.Add(who + " " + what + " names anchor '" + r.At + "', which career track " + lv.Env + " lacks");
             }
             Anchor(lv.Start, "start");
             Anchor(lv.Camera, "camera");
             if (lv.Opponents.Count < MinOpponents || lv.Opponents.Count > MaxOpponents)
-                problems.Add(Who() + " has " + lv.Opponents.Count + " opponents; a career race has " + MinOpponents + " to " + MaxOpponents);
-            for (int i = 0; i < lv.Opponents.Count; i++)
-            {
-                var o = lv.Opponents[i];
-                if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(Who() + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
-                Anchor(o.At, "opponent " + i);
-                if (!LevelCatalogue.IsDriverName(o.Driver)) problems.Add(Who() + " opponent " + i + " has no fitting driver name ('" + o.Driver + "')");
-                for (int j = 0; j < i; j++)
-                    if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
-                        problems.Add(Who() + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
-            }
-            var starts = new List<PoseRef> { lv.Start };
-            starts.AddRange(lv.Opponents.Select(o => o.At));
-            for (int a = 0; a < starts.Count; a++)
-                for (int b = a + 1; b < starts.Count; b++)
-                {
-                    var pa = LevelCatalogue.Resolve(env, starts[a]);
-                    var pb = LevelCatalogue.Resolve(env, starts[b]);
-                    if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
-                        problems.Add(Who() + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
-                }
-        }
-        return problems;
-    }
+                problems.Add(who + " has " + lv.Opponents.Count + " opponents; a career race has " + MinOpponents + " to " + MaxOpponents);
+            LevelCatalogue.CheckCars(lv, env, who, "career track " + lv.Env, problems);
+        });
 
     /// <summary>Race templates by number (entry 0 null), for the career manager's level list.</summary>
     public static List<Template?> Templates()

@@ -37,10 +37,51 @@ public static class PlaceMarkerArt
         ['D'] = new[] { "####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####." },
         ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
         ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
+        ['E'] = new[] { "#####", "#....", "#....", "####.", "#....", "#....", "#####" },
+        ['K'] = new[] { "#...#", "#..#.", "#.#..", "##...", "#.#..", "#..#.", "#...#" },
+        ['.'] = new[] { ".....", ".....", ".....", ".....", ".....", ".##..", ".##.." },
+        ['-'] = new[] { ".....", ".....", ".....", "####.", ".....", ".....", "....." },
+        ['\u00BA'] = new[] { ".###.", ".#.#.", ".###.", ".....", ".....", ".....", "....." },
     };
 
     /// <summary>The 5×7 pixel glyph of <paramref name="c"/> (rows from the top, '#' set), for the other signs drawn in code.</summary>
     internal static bool TryGlyph(char c, out string[] rows) => Glyphs.TryGetValue(c, out rows!);
+
+    /// <summary>
+    /// What a sign shows for a place: the translation when the pixel font can draw it (upper case; the Cyrillic E
+    /// and the degree sign drawn as their Latin and ordinal look-alikes), else the place's number alone, which reads
+    /// the same in every language (Arabic words, for one).
+    /// </summary>
+    public static string SignText(string translated, string english)
+    {
+        var t = translated.ToUpperInvariant().Replace('\u0415', 'E').Replace('\u00B0', '\u00BA');
+        if (t.Length > 0 && t.Length <= 5 && t.All(Glyphs.ContainsKey)) return t;
+        return new string(english.Where(char.IsAsciiDigit).ToArray());
+    }
+
+    static int renderedLanguage;
+
+    /// <summary>Draws the signs again in the player's language when it changed since they were drawn (the
+    /// materials stay the same objects, so every car's signs follow).</summary>
+    public static void UseLanguage()
+    {
+        int language = frontend.Language_Changer_Manager.Instance?.Current_Language_Number ?? 0;
+        if (language == renderedLanguage) return;
+        lock (later)
+        {
+            renderedLanguage = language;
+            var list = Places;
+            for (int p = 0; p < list.Count; p++)
+                list[p].Texture = Render(Text(p), Backgrounds[p]);
+            foreach (var (p, m) in later) m.Texture = Render(Text(p), LaterBackground);
+        }
+    }
+
+    static string Text(int p)
+    {
+        string english = race.PlaceLabel.Of(p);
+        return renderedLanguage == 0 ? english : SignText(frontend.Language_Changer_Manager.Tr(english), english);
+    }
 
     const int TexW = 128, TexH = 64, Scale = 6, SmallScale = 4;
     // Places past the fourth (only larger fields than the catalogue's have them): one plain plate colour.
@@ -67,7 +108,7 @@ public static class PlaceMarkerArt
             if (!later.TryGetValue(p, out var m))
             {
                 string label = race.PlaceLabel.Of(p);
-                m = new Material("place " + label) { Texture = Render(label, LaterBackground), Unlit = true };
+                m = new Material("place " + label) { Texture = Render(Text(p), LaterBackground), Unlit = true };
                 later[p] = m;
             }
             return m;
@@ -85,7 +126,7 @@ public static class PlaceMarkerArt
         var list = new List<Material>();
         for (int p = 0; p < Labels.Length; p++)
         {
-            var tex = Render(Labels[p], Backgrounds[p]);
+            var tex = Render(Text(p), Backgrounds[p]);
             list.Add(new Material("place " + Labels[p]) { Texture = tex, Unlit = true });
         }
         return list;

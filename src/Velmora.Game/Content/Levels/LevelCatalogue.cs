@@ -144,22 +144,58 @@ public static class LevelCatalogue
         return true;
     }
 
-    /// <summary>Every problem of the catalogue: numbering, kinds, environments, anchors, opponents, laps.</summary>
-    public static List<string> Check(IReadOnlyList<LevelEntry?> list)
+    /// <summary>The walk both lists' checks share: entry 0 null, every later entry present and numbered by its
+    /// place; then <paramref name="each"/> with the entry and its name for the lines ("level 3").</summary>
+    public static List<string> CheckNumbered(IReadOnlyList<LevelEntry?> list, string noun, string numbers, Action<LevelEntry, string, List<string>> each)
     {
         var problems = new List<string>();
-        if (list.Count == 0 || list[0] != null) problems.Add("entry 0 must be null (level numbers start at 1)");
+        if (list.Count == 0 || list[0] != null) problems.Add("entry 0 must be null (" + numbers + " numbers start at 1)");
         for (int n = 1; n < list.Count; n++)
         {
             var lv = list[n];
-            string Who() => "level " + n.ToString(CultureInfo.InvariantCulture);
-            if (lv == null) { problems.Add(Who() + " is missing"); continue; }
-            if (lv.No != n) problems.Add(Who() + " says it is number " + lv.No);
+            string who = noun + " " + n.ToString(CultureInfo.InvariantCulture);
+            if (lv == null) { problems.Add(who + " is missing"); continue; }
+            if (lv.No != n) problems.Add(who + " says it is number " + lv.No);
+            each(lv, who, problems);
+        }
+        return problems;
+    }
+
+    /// <summary>What a level and a career race share: each opponent's car, start anchor and driver (no two the
+    /// same), and no two cars started on top of each other; <paramref name="place"/> names the track in the lines.</summary>
+    public static void CheckCars(LevelEntry lv, EnvironmentLayout env, string who, string place, List<string> problems)
+    {
+        for (int i = 0; i < lv.Opponents.Count; i++)
+        {
+            var o = lv.Opponents[i];
+            if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(who + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
+            if (o.At != null && Resolve(env, o.At) == null) problems.Add(who + " opponent " + i + " names anchor '" + o.At.At + "', which " + place + " lacks");
+            if (!IsDriverName(o.Driver)) problems.Add(who + " opponent " + i + " has no fitting driver name ('" + o.Driver + "': letters, 2 to " + MaxDriverName + " of them)");
+            for (int j = 0; j < i; j++)
+                if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
+                    problems.Add(who + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
+        }
+        var starts = new List<PoseRef> { lv.Start };
+        starts.AddRange(lv.Opponents.Select(o => o.At));
+        for (int a = 0; a < starts.Count; a++)
+            for (int b = a + 1; b < starts.Count; b++)
+            {
+                var pa = Resolve(env, starts[a]);
+                var pb = Resolve(env, starts[b]);
+                if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
+                    problems.Add(who + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
+            }
+    }
+
+    /// <summary>Every problem of the catalogue: numbering, kinds, environments, anchors, opponents, laps.</summary>
+    public static List<string> Check(IReadOnlyList<LevelEntry?> list) =>
+        CheckNumbered(list, "level", "level", (lv, who, problems) =>
+        {
             var env = EnvironmentLayout.Of(lv.Env);
-            if (env == null) { problems.Add(Who() + " uses environment " + lv.Env + ", which does not exist"); continue; }
+            if (env == null) { problems.Add(who + " uses environment " + lv.Env + ", which does not exist"); return; }
             void Anchor(PoseRef? r, string what)
             {
-                if (r != null && Resolve(env, r) == null) problems.Add(Who() + " " + what + " names anchor '" + r.At + "', which environment " + lv.Env + " lacks");
+                if (r != null && Resolve(env, r) == null) problems.Add(who + " " + what + " names anchor '" + r.At + "', which environment " + lv.Env + " lacks");
             }
             Anchor(lv.Start, "start");
             Anchor(lv.Camera, "camera");
@@ -167,42 +203,21 @@ public static class LevelCatalogue
             bool solo = Vehicle_LevelScript.IsSolo(lv.Kind);
             if (solo)
             {
-                if (lv.Win == null) problems.Add(Who() + " (" + lv.Kind + ") has no win position");
-                if (lv.Opponents.Count > 0) problems.Add(Who() + " (" + lv.Kind + ") lists opponents, which that kind never spawns");
+                if (lv.Win == null) problems.Add(who + " (" + lv.Kind + ") has no win position");
+                if (lv.Opponents.Count > 0) problems.Add(who + " (" + lv.Kind + ") lists opponents, which that kind never spawns");
             }
             else
             {
-                if (lv.Laps < 1) problems.Add(Who() + " (" + lv.Kind + ") needs at least one lap");
-                if (lv.Kind == LevelType.Career) problems.Add(Who() + " is a career level, which belongs to the career scene");
+                if (lv.Laps < 1) problems.Add(who + " (" + lv.Kind + ") needs at least one lap");
+                if (lv.Kind == LevelType.Career) problems.Add(who + " is a career level, which belongs to the career scene");
             }
-            if (lv.Opponents.Count > MaxOpponents) problems.Add(Who() + " has " + lv.Opponents.Count + " opponents; the standings show " + (MaxOpponents + 1) + " cars");
-            for (int i = 0; i < lv.Opponents.Count; i++)
-            {
-                var o = lv.Opponents[i];
-                if (o.Car < 0 || o.Car >= Cars.CarCatalogue.Opponents.Count) problems.Add(Who() + " opponent " + i + " uses AI car " + o.Car + ", which does not exist");
-                Anchor(o.At, "opponent " + i);
-                if (!IsDriverName(o.Driver)) problems.Add(Who() + " opponent " + i + " has no fitting driver name ('" + o.Driver + "': letters, 2 to " + MaxDriverName + " of them)");
-                for (int j = 0; j < i; j++)
-                    if (string.Equals(lv.Opponents[j].Driver, o.Driver, StringComparison.OrdinalIgnoreCase))
-                        problems.Add(Who() + " opponents " + j + " and " + i + " are both driven by '" + o.Driver + "'");
-            }
-            var starts = new List<PoseRef> { lv.Start };
-            starts.AddRange(lv.Opponents.Select(o => o.At));
-            for (int a = 0; a < starts.Count; a++)
-                for (int b = a + 1; b < starts.Count; b++)
-                {
-                    var pa = Resolve(env, starts[a]);
-                    var pb = Resolve(env, starts[b]);
-                    if (pa != null && pb != null && Vector3.Distance(pa.Value.Position, pb.Value.Position) < 3f)
-                        problems.Add(Who() + " starts two cars on top of each other (" + starts[a] + ", " + starts[b] + ")");
-                }
+            if (lv.Opponents.Count > MaxOpponents) problems.Add(who + " has " + lv.Opponents.Count + " opponents; the standings show " + (MaxOpponents + 1) + " cars");
+            CheckCars(lv, env, who, "environment " + lv.Env, problems);
             foreach (var p in lv.Props)
             {
-                if (p.Type is not ("cone" or "cones" or "parked" or "gate" or "arches")) problems.Add(Who() + " has a prop of unknown type '" + p.Type + "'");
-                if (p.Type != "arches" && p.At == null) problems.Add(Who() + " has a " + p.Type + " without a place");
+                if (p.Type is not ("cone" or "cones" or "parked" or "gate" or "arches")) problems.Add(who + " has a prop of unknown type '" + p.Type + "'");
+                if (p.Type != "arches" && p.At == null) problems.Add(who + " has a " + p.Type + " without a place");
                 Anchor(p.At, p.Type);
             }
-        }
-        return problems;
-    }
+        });
 }

@@ -9,7 +9,7 @@ namespace Velmora.Game.Content.Props;
 /// The start countdown's animation: a timeline of calls, played in scaled game time from the level's load. It
 /// calls its own object's countdown (<see cref="Level_Start_Countdown"/>) with "three", "two", "one", "go" a second
 /// apart, releases the cars at "go", starts the race through the set-up's <c>start_the_game</c> and finally
-/// removes the rig.
+/// removes the rig. It waits while a full-screen ad is up.
 /// </summary>
 public sealed class CountdownTimeline : Component
 {
@@ -33,6 +33,8 @@ public sealed class CountdownTimeline : Component
     public Cue[] Cues = Standard;
     /// <summary>The big "3", "2", "1", "GO!" on the HUD, when there is one.</summary>
     public Text? Display;
+    /// <summary>Timed from the countdown's start (the start horn): kept inactive until the countdown runs.</summary>
+    public GameObject? TimedWithIt;
     public float Elapsed { get; private set; }
     public int Fired { get; private set; }
 
@@ -50,6 +52,9 @@ public sealed class CountdownTimeline : Component
 
     protected override void Update()
     {
+        // A full-screen ad at the level's start holds the countdown (and with it the race start) until it is closed.
+        if (ads.FullScreenAd.IsUp(Engine)) return;
+        if (TimedWithIt.IsAlive() && !TimedWithIt!.ActiveSelf) TimedWithIt.SetActive(true);
         Elapsed += Engine.Time.DeltaTime;
         while (Fired < Cues.Length && Elapsed >= Cues[Fired].Time)
         {
@@ -67,7 +72,7 @@ public sealed class CountdownTimeline : Component
 /// <summary>Builds the countdown rig: a parent object (removed at the end) with the countdown and its timeline below.</summary>
 public static class CountdownRig
 {
-    public static GameObject Build(GameEngine e, Text? display = null, AudioClip? three = null, AudioClip? two = null, AudioClip? one = null, AudioClip? go = null)
+    public static GameObject Build(GameEngine e, Text? display = null, AudioClip? three = null, AudioClip? two = null, AudioClip? one = null, AudioClip? go = null, GameObject? timedWithIt = null)
     {
         var rig = new GameObject(e, "Countdown Rig");
         var child = new GameObject(e, "Countdown");
@@ -80,7 +85,7 @@ public static class CountdownRig
             c.one = one;
             c.go_go = go;
         });
-        child.AddComponent<CountdownTimeline>(t => t.Display = display);
+        child.AddComponent<CountdownTimeline>(t => { t.Display = display; t.TimedWithIt = timedWithIt; });
         return rig;
     }
 }
