@@ -246,10 +246,11 @@ public sealed class video_screen : Component
         Set(vsync, s.VSync ? "On" : "Off");
         Set(cap, VideoSettings.CapText(s.FrameCap));
         Set(scale, ((int)MathF.Round(s.UiScale * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
-        Set(quality, s.Quality + (s.QualityChosen ? "" : " (auto)"));
+        Set(quality, s.Quality + (s.QualityChosen ? "" : " (auto)") + (s.QualityChosen && s.RestartNeeded ? " \u00B7 restart" : ""));
         Set(pause, s.PauseOnFocusLoss ? "On" : "Off");
         Set(note, saved switch
         {
+            _ when saved != false && s.QualityChosen && s.RestartNeeded => "Anti-aliasing changes at the next start; the rest applies at once.",
             null => "Changes apply at once.",
             true => "Saved: kept for the next start.",
             false => "Not saved: these settings hold until the game closes.",
