@@ -111,10 +111,11 @@ internal sealed class RenderShaders : IDisposable
 
         #ifdef SHADOWS
         // How much of the sun reaches this point: 3x3 taps of the depth map, each lit or not.
-        float SunVisible(vec3 n)
+        // Surfaces the sun grazes are pushed further out along their normal, so they do not shadow themselves.
+        float SunVisible(vec3 n, float facing)
         {
             if (uShadowOn == 0) return 1.0;
-            vec4 ls = uShadowMatrix * vec4(fragWorld + n * 0.06, 1.0);
+            vec4 ls = uShadowMatrix * vec4(fragWorld + n * (0.05 + 0.15 * (1.0 - facing)), 1.0);
             vec3 p = ls.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
@@ -145,7 +146,7 @@ internal sealed class RenderShaders : IDisposable
                 vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -uLightDir), 0.0);
                 #ifdef SHADOWS
-                float sun = SunVisible(n);
+                float sun = diffuse > 0.0 ? SunVisible(n, diffuse) : 1.0;
                 #else
                 float sun = 1.0;
                 #endif
