@@ -127,7 +127,7 @@ internal sealed class RenderShaders : IDisposable
         #endif
 
         // Leaves colours up to the knee as they are and rolls brighter ones off towards white, so highlights and
-        // lamps do not clip into flat patches.
+        // lamps do not clip into flat patches (with the highlights: Medium and High).
         vec3 ToneMap(vec3 c)
         {
             const float knee = 0.8;
@@ -162,7 +162,11 @@ internal sealed class RenderShaders : IDisposable
                     rgb += uLightColor * (spec * sun);
                 }
                 #endif
+                #ifdef SPECULAR
                 rgb = ToneMap(rgb + fragEmission.rgb);
+                #else
+                rgb += fragEmission.rgb;   // Low: clipped as it always was, a few operations a pixel fewer
+                #endif
             }
             else rgb += fragEmission.rgb;
             if (uFogMode != 0)
