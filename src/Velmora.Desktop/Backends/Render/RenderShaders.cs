@@ -69,7 +69,7 @@ internal sealed class RenderShaders : IDisposable
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
-        out vec4 fragEmission;
+        flat out vec4 fragEmission;   // one value per instance: not interpolated
         void main()
         {
             mat4 model = mat4(instRow0, instRow1, instRow2, instRow3);
@@ -91,7 +91,7 @@ internal sealed class RenderShaders : IDisposable
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
-        in vec4 fragEmission;
+        flat in vec4 fragEmission;
         uniform sampler2D texture0;
         uniform int uUnlit;
         uniform vec3 uCameraPos;
