@@ -82,7 +82,7 @@ public sealed class RenderOptions
         if (Environment.GetEnvironmentVariable("VELMORA_DRAW_DISTANCE") is string dd
             && float.TryParse(dd, NumberStyles.Float, CultureInfo.InvariantCulture, out float dist) && dist >= 0f && float.IsFinite(dist))
             o.DrawDistance = dist;
-        if (Flag("VELMORA_SPECULAR") is bool spec) o.Specular = spec;
+        if (Flag("VELMORA_SPECULAR") is bool gloss) o.Specular = gloss;
         if (Flag("VELMORA_SHADOW_MAP") is bool sm) o.ShadowMap = sm;
         if (Int("VELMORA_SHADOW_MAP_SIZE", 256, 8192) is int size) o.ShadowMapSize = size;
     }

@@ -158,8 +158,8 @@ internal sealed class RenderShaders : IDisposable
                     vec3 h = normalize(v - uLightDir);
                     float power = mix(12.0, 96.0, fragEmission.a);
                     // Normalised so a tight highlight is as bright as it is small.
-                    float spec = pow(max(dot(n, h), 0.0), power) * fragEmission.a * (power + 8.0) / 32.0;
-                    rgb += uLightColor * (spec * sun);
+                    float shine = pow(max(dot(n, h), 0.0), power) * fragEmission.a * (power + 8.0) / 32.0;
+                    rgb += uLightColor * (shine * sun);
                 }
                 #endif
                 #ifdef SPECULAR
