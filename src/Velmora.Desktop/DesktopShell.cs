@@ -74,6 +74,10 @@ public static class DesktopShell
         if (!video.IsFullscreenLike()) (video.Width, video.Height) = (window.Width, window.Height);
         _ = GlFlush.Enabled;   // reads the renderer of the new context
         video.ChooseQualityFor(GlFlush.Renderer, GlFlush.IsSoftware(GlFlush.Renderer));
+        // The renderer follows video.Quality; multisampling only the window's own, from its opening.
+        if (!video.QualityChosen) window.Prefs.AutoQuality = video.Quality.ToString();
+        video.Multisampled = window.Multisampled;
+        video.MultisamplesAt = q => RenderOptions.ForPreset(q).Msaa;
         engine.Time.TargetFrameRate = video.FrameCap;
         video.Apply = v =>
         {

@@ -11,6 +11,9 @@ namespace Velmora.Desktop.Backends;
 /// Draws the frame with raylib: every camera as the engine's <see cref="RenderPipeline"/> orders it (into the
 /// screen or its render texture, sky, meshes in instanced batches, blob shadows, with the engine's fog and
 /// light in our own shader), then the overlay painters (the UI), then a pending screenshot, then shows it.
+/// How it shades follows the quality preset of the game's video settings (see <see cref="RenderOptions.ForPreset"/>)
+/// unless it was made with options of its own: at High the first screen camera with a sun first draws the
+/// shadow map of the cars and props around it.
 /// A lone instance of a large mesh draws only its chunks in view (see <see cref="GpuMesh.Chunks"/>); on a
 /// software rasterizer the work is flushed every <see cref="FlushEveryVertices"/> vertices (see GlFlush).
 /// Nothing here allocates per frame.
@@ -42,15 +45,22 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double lastFrameStart = -1;
 
+    /// <param name="options">Switches to draw with whatever the video settings say; null follows their quality preset.</param>
     public RaylibRenderSystem(RaylibWindow window, RenderOptions? options = null)
     {
         this.window = window;
+        followPreset = options == null;
         Options = options ?? RenderOptions.Current;
         resolveTexture = ResolveTexture;
     }
 
-    /// <summary>The switches this renderer draws with (see <see cref="RenderOptions"/>).</summary>
-    public RenderOptions Options { get; }
+    readonly bool followPreset;
+
+    /// <summary>The switches this renderer draws with (see <see cref="RenderOptions"/>); with no options of its own, those of the current preset.</summary>
+    public RenderOptions Options { get; private set; }
+
+    /// <summary>The shadow map was drawn this frame (High, a screen camera with a sun).</summary>
+    public bool ShadowMapDrawn => shadowFrame == frame - 1;
 
     /// <summary>What the frames drawn so far cost: frame times, triangles and draw calls.</summary>
     public RenderStats Stats { get; } = new();
@@ -82,6 +92,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         if (lastFrameStart >= 0) Stats.FrameMs.Add(start - lastFrameStart, 0);
         lastFrameStart = start;
         pipeline ??= new RenderPipeline(Engine);
+        if (followPreset) FollowPreset();
         EnsureResources();
         // A new scene: everything it draws goes to the GPU now, behind its loading screen, rather than in the
         // frame each piece of scenery first comes into view.
@@ -131,6 +142,17 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 
     Scene? residentFor;
 
+    /// <summary>A preset changed on the video screen takes effect from the next frame (multisampling needs a restart).</summary>
+    void FollowPreset()
+    {
+        var q = Velmora.Game.frontend.VideoSettings.For(Engine).Quality;
+        if (Options.Preset == q) return;
+        Options = RenderOptions.ForPreset(q);
+        Log.Info("Renderer: quality " + q + " (" + (Options.Specular ? "highlights" : "no highlights") + ", "
+                 + (Options.ShadowMap ? "shadow map" : "blob shadows") + ", minimap every " + Options.TextureCameraEvery + " frame(s)"
+                 + (Options.DrawDistance > 0 ? ", draw distance " + Options.DrawDistance + " m" : "") + ")");
+    }
+
     /// <summary>Puts the mesh of every enabled renderer on the GPU (if not there yet) and marks it in use.</summary>
     void KeepSceneMeshes()
     {
@@ -144,8 +166,13 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
 
     protected override void Shutdown()
     {
-        if (shaders != null && RaylibWindow.Current == window && resourceGeneration == RaylibWindow.ContextGeneration) shaders.Dispose();
+        if (shaders != null && RaylibWindow.Current == window && resourceGeneration == RaylibWindow.ContextGeneration)
+        {
+            shaders.Dispose();
+            if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);   // takes its depth texture with it
+        }
         shaders = null;
+        shadowFbo = 0;
     }
 
     void EnsureResources()
@@ -153,6 +180,9 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         if (shaders != null && resourceGeneration == RaylibWindow.ContextGeneration) return;
         shaders = new RenderShaders();
         resourceGeneration = RaylibWindow.ContextGeneration;
+        shadowFbo = 0;
+        shadowDepth = 0;
+        shadowBroken = false;
         skyMesh ??= Mesh.Box(2f);
         shadowQuad ??= Mesh.Plane(1f, 1f);
         shadowTexture ??= MakeShadowTexture(64);
@@ -194,6 +224,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
             textureDrawnAt[pass.Target!] = frame;
         }
         Rlgl.DrawRenderBatchActive();
+        bool shadowed = !toTexture && Options.ShadowMap && pass.HasLight && (shadowFrame == frame || DrawShadowMap(pass, sh));
         int fbW, fbH;
         if (toTexture)
         {
@@ -234,8 +265,10 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         }
         if (pass.Skybox != null) DrawSky(pass, sh);
 
-        batcher.Build(pass, frame, Rlgl.GetTextureIdDefault(), GpuMeshes.Get(shadowQuad!, frame), ResolveTexture(shadowTexture).Item1, resolveTexture);
-        if (batcher.InstanceCount > 0) DrawRuns(pass, sh);
+        // Within the shadow map's reach the cars' own shadows show; blob shadows only stand in past it.
+        batcher.Build(pass, frame, Rlgl.GetTextureIdDefault(), GpuMeshes.Get(shadowQuad!, frame), ResolveTexture(shadowTexture).Item1, resolveTexture,
+            shadowCentre, shadowed ? Options.ShadowDistance * 0.9f : 0f);
+        if (batcher.InstanceCount > 0) DrawRuns(pass, sh, shadowed);
 
         Rlgl.DisableScissorTest();
         if (toTexture) Raylib.EndTextureMode();
@@ -289,9 +322,10 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawRuns(CameraPass pass, RenderShaders sh)
+    unsafe void DrawRuns(CameraPass pass, RenderShaders shaders, bool shadowed)
     {
-        Rlgl.EnableShader(sh.Surface.Id);
+        var sh = shaders.Surface(Options.Specular, shadowed) ?? shaders.Surface(Options.Specular, false) ?? shaders.Surface(false, false)!;
+        Rlgl.EnableShader(sh.Id);
         Rlgl.SetUniformMatrix(sh.ViewProj, Matrix4x4.Transpose(pass.ViewProjection));
         SetVec3(sh.CameraPos, pass.Position);
         SetVec3(sh.LightDir, pass.HasLight ? pass.LightDirection : -MathUtil.Up);
@@ -302,6 +336,16 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         SetColor3(sh.FogColor, fog.Color);
         SetVec3(sh.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
         SetInt(sh.Texture0, 0);
+        if (sh.Shadows)
+        {
+            Rlgl.SetUniformMatrix(sh.ShadowMatrix, Matrix4x4.Transpose(shadowMatrix));
+            SetInt(sh.ShadowOn, 1);
+            SetFloat(sh.ShadowTexel, 1f / shadowSize);
+            SetInt(sh.ShadowMap, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowDepth);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -349,13 +393,7 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
                 Rlgl.EnableVertexArray(part.Vao);
                 Rlgl.EnableVertexBuffer(instanceBuffer);
                 int baseOffset = run.Start * sizeof(InstanceData);
-                for (uint k = 0; k < 6; k++)
-                {
-                    uint loc = RenderShaders.InstanceLocation + k;
-                    Rlgl.SetVertexAttribute(loc, 4, RL_FLOAT, false, sizeof(InstanceData), baseOffset + (int)k * 16);
-                    Rlgl.EnableVertexAttribute(loc);
-                    Rlgl.SetVertexAttributeDivisor(loc, 1);
-                }
+                BindInstances(baseOffset);
                 if (run.Count == 1 && part.ChunkCount > 1) DrawVisibleChunks(run.Mesh, part, data[run.Start].World);
                 else Submit(0, part.IndexCount, run.Count);
             }
@@ -365,7 +403,154 @@ public sealed class RaylibRenderSystem : EngineSystem, IRenderBackend
         Rlgl.DisableVertexBuffer();
         Rlgl.UnloadVertexBuffer(instanceBuffer);
         Rlgl.EnableDepthMask();
+        if (sh.Shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableShader();
+    }
+
+    /// <summary>Points the instance attributes (world rows, colour, uv, emission) of the bound vertex array at the instance buffer from <paramref name="baseOffset"/>.</summary>
+    static unsafe void BindInstances(int baseOffset)
+    {
+        for (uint k = 0; k < RenderShaders.InstanceVectors; k++)
+        {
+            uint loc = RenderShaders.InstanceLocation + k;
+            Rlgl.SetVertexAttribute(loc, 4, RL_FLOAT, false, sizeof(InstanceData), baseOffset + (int)k * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+    }
+
+    // ---- The sun's shadow map ----
+
+    // Depth covered in front of and behind the map's centre along the sun, metres.
+    const float ShadowDepthRange = 100f;
+    // Meshes larger than this (ground, roads, terrain) only take shadows; smaller ones (cars, props) cast them.
+    const float MaxCasterSize = 30f;
+    uint shadowFbo, shadowDepth;
+    int shadowSize;
+    bool shadowBroken;
+    long shadowFrame = -1;
+    Matrix4x4 shadowMatrix;
+    Vector3 shadowCentre;
+    readonly List<DrawItem> casters = new(256);
+    readonly InstanceBatcher casterBatcher = new();
+
+    bool EnsureShadowTarget()
+    {
+        if (shadowBroken) return false;
+        int size = Math.Clamp(Options.ShadowMapSize, 256, 8192);
+        if (shadowFbo != 0 && shadowSize == size) return true;
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        shadowSize = size;
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, (RL.FramebufferAttachType)100, (RL.FramebufferAttachTextureType)100, 0);
+        if (shadowFbo == 0 || shadowDepth == 0 || !Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Log.Error("The shadow map (" + size + "x" + size + " depth texture) could not be made; blob shadows instead");
+            if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowFbo = 0;
+            shadowBroken = true;
+            return false;
+        }
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    /// <summary>
+    /// The light's view of a square around the point a little ahead of the camera, held to whole texels so the
+    /// shadows' edges do not crawl as the camera moves: a row-vector matrix from world space to [-1, 1]³.
+    /// </summary>
+    internal static Matrix4x4 ShadowView(Vector3 lightDirection, Vector3 cameraPosition, Vector3 cameraForward, float halfSide, int size, out Vector3 centre)
+    {
+        var fwd = Vector3.Normalize(lightDirection);
+        var upRef = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(upRef, fwd));
+        var up = Vector3.Cross(fwd, right);
+        var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var c = cameraPosition + flat * (halfSide * 0.5f);
+        float texel = 2f * halfSide / size;
+        float cx = MathF.Round(Vector3.Dot(c, right) / texel) * texel, cy = MathF.Round(Vector3.Dot(c, up) / texel) * texel, cz = Vector3.Dot(c, fwd);
+        centre = right * cx + up * cy + fwd * cz;
+        float r = 1f / halfSide, z = 1f / ShadowDepthRange;
+        return new Matrix4x4(
+            right.X * r, up.X * r, fwd.X * z, 0f,
+            right.Y * r, up.Y * r, fwd.Y * z, 0f,
+            right.Z * r, up.Z * r, fwd.Z * z, 0f,
+            -cx * r, -cy * r, -cz * z, 1f);
+    }
+
+    /// <summary>Draws the depth of the casters around the camera as the sun sees them; false when there is no map to draw into.</summary>
+    unsafe bool DrawShadowMap(CameraPass pass, RenderShaders sh)
+    {
+        if (!EnsureShadowTarget()) return false;
+        float half = MathF.Max(5f, Options.ShadowDistance);
+        shadowMatrix = ShadowView(pass.LightDirection, pass.Position, pass.Camera.Transform.Forward, half, shadowSize, out shadowCentre);
+        shadowFrame = frame;
+
+        casters.Clear();
+        int mask = pass.Camera.CullingMask;
+        var list = Engine.Graphics.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var go = r.GameObject;
+            if ((mask & (1 << go.Layer)) == 0 || !go.ActiveInHierarchy) continue;
+            var mesh = r.Mesh;
+            var m = r.SharedMaterial ?? RenderPipeline.DefaultMaterial;
+            if (mesh == null || mesh.TriangleCount == 0 || m.Unlit || m.IsTransparent) continue;
+            var world = r.Transform.LocalToWorld;
+            var box = mesh.Bounds.Transformed(world);
+            float ext = MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z));
+            if (ext * 2f > MaxCasterSize) continue;
+            var ls = Vector3.Transform(box.Center, shadowMatrix);
+            float reach = 1f + ext / half;
+            if (MathF.Abs(ls.X) > reach || MathF.Abs(ls.Y) > reach || MathF.Abs(ls.Z) > 1f + ext / ShadowDepthRange) continue;
+            casters.Add(new DrawItem { Renderer = r, Mesh = mesh, Material = m, World = world });
+        }
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        if (casters.Count > 0)
+        {
+            casterBatcher.BuildOpaque(casters, frame, Rlgl.GetTextureIdDefault(), resolveTexture);
+            Rlgl.EnableShader(sh.Depth.Id);
+            Rlgl.SetUniformMatrix(sh.DepthViewProj, Matrix4x4.Transpose(shadowMatrix));
+            Rlgl.EnableDepthTest();
+            // Both faces: thin parts (wheels, signs) cast whichever way they face the sun.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableColorBlend();
+            uint buffer;
+            fixed (InstanceData* p = casterBatcher.Data)
+                buffer = Rlgl.LoadVertexBuffer(p, casterBatcher.InstanceCount * sizeof(InstanceData), false);
+            var runs = casterBatcher.Runs;
+            for (int i = 0; i < runs.Count; i++)
+            {
+                var run = runs[i];
+                foreach (var part in run.Mesh.Parts)
+                {
+                    Rlgl.EnableVertexArray(part.Vao);
+                    Rlgl.EnableVertexBuffer(buffer);
+                    BindInstances(run.Start * sizeof(InstanceData));
+                    Submit(0, part.IndexCount, run.Count);
+                }
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.UnloadVertexBuffer(buffer);
+            Rlgl.DisableShader();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.DisableFramebuffer();
+        return true;
     }
 
     /// <summary>

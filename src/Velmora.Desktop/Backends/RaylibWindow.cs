@@ -20,7 +20,8 @@ public sealed class RaylibWindow : IDisposable
         public int Height { get; set; } = 720;
         public bool Resizable { get; set; } = true;
         public bool VSync { get; set; } = true;
-        /// <summary>4× multisampling; off by default (it halves the frame rate of software GL).</summary>
+        /// <summary>4× multisampling; off by default (it halves the frame rate of software GL). A remembered
+        /// window whose preset draws with it (High) asks for it too.</summary>
         public bool Msaa { get; set; }
         /// <summary>Frames per second to aim at; 0 or less is uncapped. The render system follows GameTime.TargetFrameRate after this.</summary>
         public int TargetFrameRate { get; set; } = 60;
@@ -125,7 +126,9 @@ public sealed class RaylibWindow : IDisposable
         var flags = (RL.ConfigFlags)0;
         if (s.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (s.VSync) flags |= RL.ConfigFlags.VSyncHint;
-        if (s.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        // Multisampling is asked for before the window exists and holds until it closes.
+        bool msaa = s.Msaa || (remembered != null && RenderOptions.ForPreset(remembered.OpeningPreset()).Msaa);
+        if (msaa) flags |= RL.ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         // The monitor can only be asked once a window is open, so a size that might not fit opens at no more
@@ -147,11 +150,14 @@ public sealed class RaylibWindow : IDisposable
         if ((fitW, fitH) != (openW, openH)) Raylib.SetWindowSize(fitW, fitH);
         Raylib.SetExitKey(RL.KeyboardKey.Null);   // Esc belongs to the game
         contextGeneration++;
-        open = new RaylibWindow(s, folder, fs, remembered ?? new WindowPrefs { Width = w, Height = h, Fullscreen = fs });
+        open = new RaylibWindow(s, folder, fs, remembered ?? new WindowPrefs { Width = w, Height = h, Fullscreen = fs }) { Multisampled = msaa };
         open.ApplyTargetFrameRate(s.TargetFrameRate);
-        Log.Info("Window opened at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (fs ? " (fullscreen)" : ""));
+        Log.Info("Window opened at " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + (fs ? " (fullscreen)" : "") + (msaa ? ", 4x multisampling" : ""));
         return open;
     }
+
+    /// <summary>The window was opened with 4× multisampling asked for (it stays as it opened).</summary>
+    public bool Multisampled { get; private init; }
 
     /// <summary>Seconds the last frame took, waiting included.</summary>
     public float FrameTime => Raylib.GetFrameTime();

@@ -247,10 +247,12 @@ public sealed class video_screen : Component
         Set(vsync, Tr(s.VSync ? "On" : "Off"));
         Set(cap, s.FrameCap <= 0 ? Tr("Unlimited") : Tr("{0} fps", s.FrameCap.ToString(CultureInfo.InvariantCulture)));
         Set(scale, ((int)MathF.Round(s.UiScale * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
-        Set(quality, s.QualityChosen ? Tr(s.Quality.ToString()) : Tr("{0} (auto)", Tr(s.Quality.ToString())));
+        Set(quality, (s.QualityChosen ? Tr(s.Quality.ToString()) : Tr("{0} (auto)", Tr(s.Quality.ToString())))
+            + (s.QualityChosen && s.RestartNeeded ? " \u00B7 " + Tr("restart") : ""));
         Set(pause, Tr(s.PauseOnFocusLoss ? "On" : "Off"));
         Set(note, Tr(saved switch
         {
+            _ when saved != false && s.QualityChosen && s.RestartNeeded => "Anti-aliasing changes at the next start; the rest applies at once.",
             null => "Changes apply at once.",
             true => "Saved: kept for the next start.",
             false => "Not saved: these settings hold until the game closes.",

@@ -34,6 +34,15 @@ public sealed class VideoSettings
     public bool QualityChosen { get; set; }
     public bool PauseOnFocusLoss { get; set; } = true;
 
+    /// <summary>The window drew with multisampling from its opening (null: no window); it can only change at a restart.</summary>
+    public bool? Multisampled { get; set; }
+
+    /// <summary>Whether a preset draws with multisampling; set by the desktop shell.</summary>
+    public Func<QualityPreset, bool>? MultisamplesAt { get; set; }
+
+    /// <summary>The preset's anti-aliasing differs from the window's: it takes effect at the next start.</summary>
+    public bool RestartNeeded => Multisampled is bool on && MultisamplesAt != null && MultisamplesAt(Quality) != on;
+
     /// <summary>Borderless or fullscreen (the window's size is then the monitor's or the mode's).</summary>
     public bool IsFullscreenLike() => Mode != WindowMode.Windowed;
 

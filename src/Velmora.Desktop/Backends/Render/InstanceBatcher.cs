@@ -6,13 +6,14 @@ using Velmora.Engine.Rendering;
 
 namespace Velmora.Desktop.Backends;
 
-/// <summary>Per-instance data as the surface shader reads it (locations 8 to 13), 96 bytes.</summary>
+/// <summary>Per-instance data as the surface shader reads it (locations 8 to 14), 112 bytes.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
 {
     public Matrix4x4 World;
     public Vector4 Color;
     public Vector4 UvTransform;   // offset x, y; scale x, y
+    public Vector4 Emission;      // emitted colour r, g, b; specular strength
 }
 
 internal enum RunKind { Opaque, Transparent, Shadow }
@@ -58,17 +59,56 @@ internal sealed class InstanceBatcher
     public int InstanceCount => count;
 
     /// <param name="resolveTexture">Gives the GPU texture id of a material's texture and whether it is stored upside down.</param>
-    public void Build(CameraPass pass, long frame, uint defaultTexture, GpuMesh shadowQuad, uint shadowTexture, Func<Texture?, (uint Id, bool FlipY)> resolveTexture)
+    /// <param name="shadowMapReach">Blob shadows within this many metres (across the ground) of <paramref name="shadowMapCentre"/> are left out: the shadow map draws those objects' shadows. 0 keeps them all.</param>
+    public void Build(CameraPass pass, long frame, uint defaultTexture, GpuMesh shadowQuad, uint shadowTexture, Func<Texture?, (uint Id, bool FlipY)> resolveTexture,
+        Vector3 shadowMapCentre = default, float shadowMapReach = 0f)
     {
         runs.Clear();
         groups.Clear();
         count = 0;
         int total = pass.Opaque.Count + pass.Transparent.Count + pass.Shadows.Count;
         if (data.Length < total) data = new InstanceData[Math.Max(total, data.Length * 2)];
-        if (itemRun.Length < pass.Opaque.Count) itemRun = new int[Math.Max(pass.Opaque.Count, itemRun.Length * 2)];
 
-        // Opaque: count per group, then place each item in its group's slice.
-        var opaque = pass.Opaque;
+        AddOpaque(pass.Opaque, frame, defaultTexture, resolveTexture);
+        // See-through: keep the order, merge neighbours that match.
+        var tr = pass.Transparent;
+        for (int i = 0; i < tr.Count; i++)
+        {
+            var it = tr[i];
+            var (tex, flip) = resolveTexture(it.Material.Texture);
+            var mesh = GpuMeshes.Get(it.Mesh, frame);
+            uint texId = tex == 0 ? defaultTexture : tex;
+            AppendRun(mesh, texId, it.Material.Unlit, RunKind.Transparent);
+            data[count++] = Instance(it.World, it.Material, flip);
+        }
+
+        for (int i = 0; i < pass.Shadows.Count; i++)
+        {
+            var s = pass.Shadows[i];
+            if (shadowMapReach > 0f)
+            {
+                var d = s.World.Translation - shadowMapCentre;
+                if (d.X * d.X + d.Z * d.Z < shadowMapReach * shadowMapReach) continue;
+            }
+            AppendRun(shadowQuad, shadowTexture, true, RunKind.Shadow);
+            data[count++] = new InstanceData { World = s.World, Color = new Vector4(0, 0, 0, s.Opacity), UvTransform = new Vector4(0, 0, 1, 1) };
+        }
+    }
+
+    /// <summary>Only <paramref name="items"/>, grouped as opaque runs (the shadow map's casters).</summary>
+    public void BuildOpaque(List<DrawItem> items, long frame, uint defaultTexture, Func<Texture?, (uint Id, bool FlipY)> resolveTexture)
+    {
+        runs.Clear();
+        groups.Clear();
+        count = 0;
+        if (data.Length < items.Count) data = new InstanceData[Math.Max(items.Count, data.Length * 2)];
+        AddOpaque(items, frame, defaultTexture, resolveTexture);
+    }
+
+    /// <summary>Opaque items: count per group, then place each item in its group's slice.</summary>
+    void AddOpaque(List<DrawItem> opaque, long frame, uint defaultTexture, Func<Texture?, (uint Id, bool FlipY)> resolveTexture)
+    {
+        if (itemRun.Length < opaque.Count) itemRun = new int[Math.Max(opaque.Count, itemRun.Length * 2)];
         for (int i = 0; i < opaque.Count; i++)
         {
             var it = opaque[i];
@@ -94,30 +134,12 @@ internal sealed class InstanceBatcher
             count += run.Count;
             runs[r] = run;
         }
+
         for (int i = 0; i < opaque.Count; i++)
         {
             var it = opaque[i];
             var flip = resolveTexture(it.Material.Texture).FlipY;
             data[cursor[itemRun[i]]++] = Instance(it.World, it.Material, flip);
-        }
-
-        // See-through: keep the order, merge neighbours that match.
-        var tr = pass.Transparent;
-        for (int i = 0; i < tr.Count; i++)
-        {
-            var it = tr[i];
-            var (tex, flip) = resolveTexture(it.Material.Texture);
-            var mesh = GpuMeshes.Get(it.Mesh, frame);
-            uint texId = tex == 0 ? defaultTexture : tex;
-            AppendRun(mesh, texId, it.Material.Unlit, RunKind.Transparent);
-            data[count++] = Instance(it.World, it.Material, flip);
-        }
-
-        for (int i = 0; i < pass.Shadows.Count; i++)
-        {
-            var s = pass.Shadows[i];
-            AppendRun(shadowQuad, shadowTexture, true, RunKind.Shadow);
-            data[count++] = new InstanceData { World = s.World, Color = new Vector4(0, 0, 0, s.Opacity), UvTransform = new Vector4(0, 0, 1, 1) };
         }
     }
 
@@ -142,6 +164,7 @@ internal sealed class InstanceBatcher
         var off = m.TextureOffset;
         var scale = m.TextureScale;
         var uv = flipY ? new Vector4(off.X, 1f - off.Y, scale.X, -scale.Y) : new Vector4(off.X, off.Y, scale.X, scale.Y);
-        return new InstanceData { World = world, Color = new Vector4(c.R, c.G, c.B, c.A), UvTransform = uv };
+        var e = m.Emission;
+        return new InstanceData { World = world, Color = new Vector4(c.R, c.G, c.B, c.A), UvTransform = uv, Emission = new Vector4(e.R, e.G, e.B, Math.Clamp(m.Specular, 0f, 1f)) };
     }
 }

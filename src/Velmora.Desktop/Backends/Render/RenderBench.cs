@@ -25,7 +25,8 @@ public static class RenderBench
             Engine = engine; Window = window; Renderer = renderer;
         }
 
-        public static Session? Open(int boxes, int width = 1280, int height = 720)
+        /// <param name="quality">The preset drawn with (the bench's figures are Low's unless asked).</param>
+        public static Session? Open(int boxes, int width = 1280, int height = 720, Velmora.Game.frontend.QualityPreset quality = Velmora.Game.frontend.QualityPreset.Low)
         {
             var win = RaylibWindow.Open(new RaylibWindow.Settings
             {
@@ -34,7 +35,7 @@ public static class RenderBench
             if (win == null) return null;
             var engine = new GameEngine(seed: 1);
             engine.Time.TargetFrameRate = -1;
-            var renderer = engine.AddSystem(new RaylibRenderSystem(win));
+            var renderer = engine.AddSystem(new RaylibRenderSystem(win, RenderOptions.ForPreset(quality)));
             engine.Scenes.Register(new SceneDefinition("boxes", s => RenderTestScenes.BoxField(s, boxes)));
             engine.LoadSceneNow("boxes");
             return new Session(engine, win, renderer);

@@ -1,14 +1,22 @@
+using System.Globalization;
+using Velmora.Game.frontend;
+
 namespace Velmora.Desktop.Backends;
 
 /// <summary>
-/// The renderer's switches for how much it submits, read once at start. Quality presets set these; the
-/// defaults are what a software rasterizer needs to keep its frame. Each switch only leaves out work whose
-/// result cannot be seen (or, for the minimap, is seen a frame or two late); none changes the game.
+/// The renderer's switches: how much it submits and how it shades. <see cref="ForPreset"/> maps the quality presets
+/// onto them; a bare <c>new RenderOptions()</c> is what a software rasterizer needs to keep its frame (Low).
+/// The submission switches only leave out work whose result cannot be seen (or, for the minimap, is seen a frame
+/// late); the shading switches change the picture, never the game.
 /// Environment variables override them for measuring: <c>VELMORA_CULL_FOG=0</c>, <c>VELMORA_TEXTURE_CAMERA_EVERY=1</c>,
-/// <c>VELMORA_DRAW_DISTANCE=160</c>, <c>VELMORA_UNCAPPED=1</c> (no frame cap: benchmarks).
+/// <c>VELMORA_DRAW_DISTANCE=160</c>, <c>VELMORA_UNCAPPED=1</c> (no frame cap: benchmarks), <c>VELMORA_SPECULAR=1</c>,
+/// <c>VELMORA_SHADOW_MAP=0</c>, <c>VELMORA_SHADOW_MAP_SIZE=1024</c>.
 /// </summary>
 public sealed class RenderOptions
 {
+    /// <summary>The preset these options were made for (null: set by hand).</summary>
+    public QualityPreset? Preset { get; init; }
+
     /// <summary>Leave out scenery (whole instances and chunks of large meshes) that lies wholly past the fog's end, where only fog colour is left.</summary>
     public bool CullBeyondFog { get; set; } = true;
 
@@ -24,21 +32,64 @@ public sealed class RenderOptions
     /// <summary>No frame cap, whatever the game asks for (for measuring the frame rate).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Glossy materials (<c>Material.Specular</c>) get a highlight from the sun. Off: diffuse light only.</summary>
+    public bool Specular { get; set; }
+
+    /// <summary>
+    /// Cars and props cast shadows from the sun through a depth map around the camera (screen cameras only); blob
+    /// shadows then stand in only for objects past its reach. Off: blob shadows.
+    /// </summary>
+    public bool ShadowMap { get; set; }
+
+    /// <summary>Side of the shadow map in texels.</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>Half the side, in metres, of the square around the camera the shadow map covers.</summary>
+    public float ShadowDistance { get; set; } = 45f;
+
+    /// <summary>Ask for 4× multisampling when the window opens (it cannot change while the window is open).</summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>The options a preset draws with, environment overrides applied.</summary>
+    public static RenderOptions ForPreset(QualityPreset preset)
+    {
+        var o = preset switch
+        {
+            // Today's picture and cost: per-pixel diffuse light, blob shadows, the minimap every other frame.
+            QualityPreset.Low => new RenderOptions { Preset = preset },
+            QualityPreset.Medium => new RenderOptions { Preset = preset, Specular = true, TextureCameraEvery = 1 },
+            _ => new RenderOptions { Preset = QualityPreset.High, Specular = true, ShadowMap = true, Msaa = true, TextureCameraEvery = 1 },
+        };
+        ApplyEnvironment(o);
+        return o;
+    }
+
+    /// <summary>Low's options with the environment's overrides: what a renderer made without a preset draws with.</summary>
     public static RenderOptions Current { get; set; } = FromEnvironment();
 
     public static RenderOptions FromEnvironment()
     {
         var o = new RenderOptions();
-        if (Flag("VELMORA_CULL_FOG") is bool cull) o.CullBeyondFog = cull;
-        if (Environment.GetEnvironmentVariable("VELMORA_TEXTURE_CAMERA_EVERY") is string every
-            && int.TryParse(every, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10_000)
-            o.TextureCameraEvery = n;
-        if (Flag("VELMORA_UNCAPPED") is bool unc) o.Uncapped = unc;
-        if (Environment.GetEnvironmentVariable("VELMORA_DRAW_DISTANCE") is string dd
-            && float.TryParse(dd, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float dist) && dist >= 0f && float.IsFinite(dist))
-            o.DrawDistance = dist;
+        ApplyEnvironment(o);
         return o;
     }
+
+    static void ApplyEnvironment(RenderOptions o)
+    {
+        if (Flag("VELMORA_CULL_FOG") is bool cull) o.CullBeyondFog = cull;
+        if (Int("VELMORA_TEXTURE_CAMERA_EVERY", 1, 10_000) is int n) o.TextureCameraEvery = n;
+        if (Flag("VELMORA_UNCAPPED") is bool unc) o.Uncapped = unc;
+        if (Environment.GetEnvironmentVariable("VELMORA_DRAW_DISTANCE") is string dd
+            && float.TryParse(dd, NumberStyles.Float, CultureInfo.InvariantCulture, out float dist) && dist >= 0f && float.IsFinite(dist))
+            o.DrawDistance = dist;
+        if (Flag("VELMORA_SPECULAR") is bool gloss) o.Specular = gloss;
+        if (Flag("VELMORA_SHADOW_MAP") is bool sm) o.ShadowMap = sm;
+        if (Int("VELMORA_SHADOW_MAP_SIZE", 256, 8192) is int size) o.ShadowMapSize = size;
+    }
+
+    static int? Int(string name, int min, int max) =>
+        Environment.GetEnvironmentVariable(name) is string s
+        && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null;
 
     static bool? Flag(string name) => Environment.GetEnvironmentVariable(name) switch
     {

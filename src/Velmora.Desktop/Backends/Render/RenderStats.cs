@@ -50,6 +50,9 @@ public sealed class RenderStats
         w.WriteBoolean("cull_beyond_fog", options.CullBeyondFog);
         w.WriteNumber("texture_camera_every", options.TextureCameraEvery);
         w.WriteBoolean("uncapped", options.Uncapped);
+        w.WriteString("quality", options.Preset?.ToString() ?? "custom");
+        w.WriteBoolean("specular", options.Specular);
+        w.WriteBoolean("shadow_map", options.ShadowMap);
         w.WriteEndObject();
     }
 }

@@ -21,6 +21,9 @@ public sealed class WindowPrefs
     public float UiScale { get; set; } = 1f;
     /// <summary>"Low", "Medium" or "High" when the player chose one; null lets the game choose for the graphics.</summary>
     public string? Quality { get; set; }
+    /// <summary>The preset the game last chose by itself for the graphics it found (when the player chose none):
+    /// the window asks for multisampling before it opens, which is before the graphics can be asked.</summary>
+    public string? AutoQuality { get; set; }
     public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>The video settings these prefs hold (values out of range are held to what the screen offers,
@@ -54,6 +57,15 @@ public sealed class WindowPrefs
         return into;
     }
 
+    /// <summary>The preset the window opens for: the player's choice, else the game's last choice, else Low
+    /// (unknown names count as Low: no multisampling).</summary>
+    public Velmora.Game.frontend.QualityPreset OpeningPreset()
+    {
+        foreach (var name in new[] { Quality, AutoQuality })
+            if (name != null && !char.IsDigit(name[0]) && Enum.TryParse<Velmora.Game.frontend.QualityPreset>(name, true, out var q) && Enum.IsDefined(q)) return q;
+        return Velmora.Game.frontend.QualityPreset.Low;
+    }
+
     /// <summary>Takes the video settings to save (size and fullscreen state are the window's own).</summary>
     public void FromVideo(Velmora.Game.frontend.VideoSettings v)
     {
@@ -62,6 +74,7 @@ public sealed class WindowPrefs
         FrameCap = v.FrameCap;
         UiScale = v.UiScale;
         Quality = v.QualityChosen ? v.Quality.ToString() : null;
+        if (!v.QualityChosen) AutoQuality = v.Quality.ToString();
         PauseOnFocusLoss = v.PauseOnFocusLoss;
     }
 
