@@ -67,11 +67,6 @@ public struct WheelState
     public float Slide;
     /// <summary>Friction of the surface under the wheel relative to tarmac.</summary>
     public float Friction;
-    /// <summary>
-    /// Wheelspin: how far the drive asked of this tyre went past its grip, as a share of the grip (0 while the
-    /// tyre holds, 1 when twice the grip was asked). Read only by the looks (smoke on a burnout).
-    /// </summary>
-    public float Spin;
     /// <summary>Rolling angle in radians, for the wheel's look.</summary>
     public float SpinAngle;
     public float SpinSpeed;
@@ -268,7 +263,6 @@ public sealed partial class CarDynamics
         bool hold = Hold(in cmd, in body, grounded, normalSum, force, totalLoad, dt, ref push);
         Holding = hold;
 
-        for (int i = 0; i < WheelCount; i++) Wheels[i].Spin = 0f;
         Skid = !hold && grounded > 0 ? TyreForces(in body, in cmd, up, fwd, totalLoad, dt, ref force, ref torque) : 0f;
         // Time since the handbrake was let go: the drift closes up as the rear tyres bite again.
         gripTimer = cmd.Handbrake > GripResetHandbrake ? 0f : gripTimer + dt;
@@ -442,9 +436,7 @@ public sealed partial class CarDynamics
 
             float across = Cornering(vLat, vLong, limit, share, dt, out float a);
             bool driving = handbrake < NoHandbrake && brake < NoBrakeForce && along * vLong >= 0f && IsDriven(i);
-            float asked = along;
             float slide = ShareGrip(ref along, ref across, limit, a, vLong, vLat, brake, driving);
-            if (driving && limit > 0f) wheel.Spin = MathF.Max(0f, MathF.Abs(asked) - MathF.Abs(along)) / limit;
             if (locked) slide = MathF.Max(slide, MathF.Abs(vLong));
             wheel.Slide = MathF.Max(0f, slide);
             skid = MathF.Max(skid, Math.Clamp((wheel.Slide - SkidStart) / SkidRange, 0f, 1f));

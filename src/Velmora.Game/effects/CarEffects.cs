@@ -18,8 +18,13 @@ public sealed class CarEffects : Component
     public const float MarkSlide = 2.5f;
     /// <summary>... and faster than this smokes.</summary>
     public const float SmokeSlide = 4f;
-    /// <summary>Wheelspin (drive past the grip, as a share of it) that marks and smokes: a burnout.</summary>
-    public const float BurnoutSpin = 0.25f;
+    /// <summary>
+    /// A burnout: the driven wheels smoke (and mark once the car rolls) while the pedal is down past this and the
+    /// car is slower than <see cref="BurnoutSpeed"/> m/s: flooring it at the start, or held on the line by the
+    /// countdown. The tyres keep their grip in the handling; the smoke is the look of a hard launch.
+    /// </summary>
+    public const float BurnoutPedal = 0.85f;
+    public const float BurnoutSpeed = 7f;
     /// <summary>A barrier hit faster than this (m/s, across the car's contact) throws sparks.</summary>
     public const float SparkSpeed = 5f;
     /// <summary>A scrape along a barrier keeps sparking while the car goes faster than this (m/s).</summary>
@@ -67,20 +72,22 @@ public sealed class CarEffects : Component
         var dyn = car.Dynamics;
         var tuning = car.Tuning;
         float speed = velocity.Length();
+        // How hard the launch is: full at a standstill, gone at the burnout speed.
+        float burn = car.engineRunning && car.throttleInput >= BurnoutPedal && car.currentGear >= 0
+            ? MathUtil.Clamp01(1f - MathF.Abs(dyn.ForwardSpeed) / BurnoutSpeed) : 0f;
 
         for (int i = 0; i < 4; i++)
         {
             ref readonly var w = ref dyn.Wheels[i];
             float slide = w.Grounded ? w.Slide : 0f;
-            float spin = w.Grounded ? w.Spin : 0f;
-            bool sliding = slide > MarkSlide || spin > BurnoutSpin;
-            float strength = MathF.Max(MathUtil.Clamp01(0.35f + (slide - MarkSlide) / 8f) * (slide > MarkSlide ? 1f : 0f),
-                spin > BurnoutSpin ? MathUtil.Clamp01(0.5f + spin) : 0f);
+            float spin = w.Grounded && IsDriven(tuning.Drive, i) ? burn : 0f;
+            bool sliding = slide > MarkSlide || spin > 0.2f;
+            float strength = MathF.Max(slide > MarkSlide ? MathUtil.Clamp01(0.35f + (slide - MarkSlide) / 8f) : 0f, spin);
             fx.Marks.Feed(wheelBase + i, sliding && !dusty, w.Point, w.Normal, tuning.WheelWidth, strength);
 
             // Smoke (or dust on loose ground) from a sliding or spinning tyre.
             float smoke = MathF.Max(MathUtil.Clamp01((slide - SmokeSlide) / 8f + (slide > SmokeSlide ? 0.3f : 0f)),
-                spin > BurnoutSpin ? MathUtil.Clamp01(0.4f + spin) : 0f);
+                spin > 0.2f ? spin : 0f);
             float rate = smoke * (dusty ? DustRate * 1.5f : SmokeRate);
 
             // On the stunt course a rear wheel rolling at speed leaves a light trail of dust, and a landing a puff.
@@ -108,6 +115,13 @@ public sealed class CarEffects : Component
         if (car.IsBoosting) Flames(velocity, tuning);
         Scrape(velocity, speed, dt);
     }
+
+    static bool IsDriven(Drivetrain drive, int wheel) => drive switch
+    {
+        Drivetrain.FrontWheel => wheel < 2,
+        Drivetrain.RearWheel => wheel >= 2,
+        _ => true,
+    };
 
     void Flames(Vector3 velocity, CarTuning tuning)
     {

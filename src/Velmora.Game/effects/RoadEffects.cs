@@ -68,6 +68,7 @@ public sealed class RoadEffects : Component
         markSlots = Slots("Mark", MaxMarks, Ground, null);
         for (int i = 0; i < sparkSlots.Length; i++) sparkSlots[i].Material.Emission = SparkColor;
         for (int i = 0; i < flameSlots.Length; i++) flameSlots[i].Material.Emission = FlameOuter;
+        Log.Info("Road effects ready: " + MaxPuffs + " puffs, " + MaxSparks + " sparks, " + MaxFlames + " flames, " + MaxMarks + " mark pieces");
     }
 
     // ---- What the cars ask for ----
