@@ -177,7 +177,7 @@ public sealed class RoadEffects : Component
         Flames.Step(dt);
         Marks.Step(dt);
 
-        var cam = Engine.Graphics.MainCamera;
+        var cam = ScreenCamera(Engine.Graphics);
         if (cam == null) return;
         var eye = cam.Transform.Position;
         var camUp = cam.Transform.Up;
@@ -185,6 +185,20 @@ public sealed class RoadEffects : Component
         Place(Sparks, sparkSlots, eye, camUp);
         Place(Flames, flameSlots, eye, camUp);
         PlaceMarks();
+    }
+
+    /// <summary>The camera the player looks through: the one drawn last (highest depth) onto the screen.</summary>
+    static Camera? ScreenCamera(GraphicsWorld g)
+    {
+        Camera? best = null;
+        var cams = g.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.TargetTexture != null) continue;
+            if (best == null || c.Depth >= best.Depth) best = c;
+        }
+        return best;
     }
 
     static void Place(ParticlePool pool, Slot[] slots, Vector3 eye, Vector3 camUp)
