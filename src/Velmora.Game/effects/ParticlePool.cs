@@ -21,6 +21,8 @@ public struct Particle
     public float Gravity;
     /// <summary>Drawn as a streak along its motion this many seconds long (sparks, flame); 0 is a round puff.</summary>
     public float Streak;
+    /// <summary>Drawn as a tongue from its position along this (world metres), shrinking as it dies (flames); zero for none.</summary>
+    public Vector3 Trail;
 
     public readonly float Progress => Life > 0f ? MathUtil.Clamp01(Age / Life) : 1f;
 

@@ -35,8 +35,8 @@ public sealed class RoadEffects : Component
     static readonly Color SmokeColor = new(0.86f, 0.86f, 0.88f);
     static readonly Color SprayColor = new(0.85f, 0.93f, 1f);
     static readonly Color SparkColor = new(1f, 0.78f, 0.32f);
-    static readonly Color FlameCore = new(0.45f, 0.7f, 1f);
-    static readonly Color FlameOuter = new(1f, 0.55f, 0.2f);
+    static readonly Color FlameCore = new(0.75f, 0.88f, 1f);
+    static readonly Color FlameOuter = new(1f, 0.5f, 0.12f);
     static readonly Color MarkColor = new(0.04f, 0.04f, 0.045f);
 
     /// <summary>
@@ -156,14 +156,15 @@ public sealed class RoadEffects : Component
         {
             ref var p = ref Flames.Spawn();
             bool core = k == 0;
-            p.Position = at + back * rng.Range(0f, 0.1f);
-            p.Velocity = carVelocity + back * rng.Range(5f, 8f) * (core ? 0.7f : 1f);
-            p.Life = rng.Range(0.06f, 0.11f);
-            p.StartSize = core ? 0.16f : 0.24f;
-            p.EndSize = core ? 0.08f : 0.12f;
-            p.Alpha = core ? 0.9f : 0.7f;
+            // The tongue rides with the car (it is drawn from the exhaust backwards) and flickers in length.
+            p.Position = at;
+            p.Velocity = carVelocity;
+            p.Trail = back * (core ? rng.Range(0.25f, 0.4f) : rng.Range(0.45f, 0.75f));
+            p.Life = rng.Range(0.05f, 0.09f);
+            p.StartSize = core ? 0.13f : 0.22f;
+            p.EndSize = core ? 0.1f : 0.16f;
+            p.Alpha = core ? 1f : 0.85f;
             p.Color = core ? FlameCore : FlameOuter;
-            p.Streak = 0.05f;
         }
     }
 
@@ -213,7 +214,14 @@ public sealed class RoadEffects : Component
             Quaternion rot;
             Vector3 scale;
             var pos = p.Position;
-            if (p.Streak > 0f && p.Velocity.LengthSquared() > 0.01f)
+            if (p.Trail.LengthSquared() > 1e-6f)
+            {
+                var along = p.Trail * (1f - 0.5f * p.Progress);
+                rot = MathUtil.LookRotation(toEye, along);
+                scale = new Vector3(size, along.Length(), 1f);
+                pos += along * 0.5f;
+            }
+            else if (p.Streak > 0f && p.Velocity.LengthSquared() > 0.01f)
             {
                 // A streak: the quad's height lies along the motion, its face turned to the eye as far as it can.
                 var along = p.Velocity * p.Streak;
