@@ -160,7 +160,7 @@ public sealed class CarEffects : Component
         scrapeAway = normal.LengthSquared() > 1e-6f ? Vector3.Normalize(normal) : Vector3.Zero;
         if (hit < SparkSpeed) return;
         var velocity = car?.Body?.Velocity ?? Vector3.Zero;
-        fx.SparkBurst(point, scrapeAway, velocity, Math.Clamp((int)(hit * 1.2f), 6, 24));
+        fx.SparkBurst(point, scrapeAway, velocity, Math.Clamp((int)(hit * 2f), 10, 40));
     }
 
     protected override void OnCollisionEnter(Collision collision) =>

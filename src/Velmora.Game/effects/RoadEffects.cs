@@ -34,8 +34,8 @@ public sealed class RoadEffects : Component
     public static readonly Color DustColor = new(0.72f, 0.62f, 0.48f);
     static readonly Color SmokeColor = new(0.86f, 0.86f, 0.88f);
     static readonly Color SprayColor = new(0.85f, 0.93f, 1f);
-    static readonly Color SparkColor = new(1f, 0.78f, 0.32f);
-    static readonly Color FlameCore = new(0.75f, 0.88f, 1f);
+    static readonly Color SparkColor = new(1f, 0.9f, 0.55f);
+    static readonly Color FlameCore = new(0.65f, 0.8f, 1f);
     static readonly Color FlameOuter = new(1f, 0.5f, 0.12f);
     static readonly Color MarkColor = new(0.04f, 0.04f, 0.045f);
 
@@ -137,14 +137,14 @@ public sealed class RoadEffects : Component
             var scatter = new Vector3(rng.Range(-1f, 1f), rng.Range(0.2f, 1.2f), rng.Range(-1f, 1f));
             p.Position = at;
             p.Velocity = carVelocity * rng.Range(0.35f, 0.7f) + away * rng.Range(1f, 3f) + scatter * rng.Range(1.5f, 4f);
-            p.Life = rng.Range(0.25f, 0.5f);
-            p.StartSize = 0.06f;
-            p.EndSize = 0.03f;
+            p.Life = rng.Range(0.3f, 0.6f);
+            p.StartSize = 0.13f;
+            p.EndSize = 0.06f;
             p.Alpha = 1f;
             p.Color = SparkColor;
             p.Drag = 1.2f;
             p.Gravity = 9.81f;
-            p.Streak = 0.03f;
+            p.Streak = 0.045f;
         }
     }
 
@@ -152,20 +152,26 @@ public sealed class RoadEffects : Component
     public void Flame(Vector3 at, Vector3 back, Vector3 carVelocity)
     {
         var rng = Engine.CosmeticRandom;
-        for (int k = 0; k < 2; k++)
-        {
-            ref var p = ref Flames.Spawn();
-            bool core = k == 0;
-            // The tongue rides with the car (it is drawn from the exhaust backwards) and flickers in length.
-            p.Position = at;
-            p.Velocity = carVelocity;
-            p.Trail = back * (core ? rng.Range(0.25f, 0.4f) : rng.Range(0.45f, 0.75f));
-            p.Life = rng.Range(0.05f, 0.09f);
-            p.StartSize = core ? 0.13f : 0.22f;
-            p.EndSize = core ? 0.1f : 0.16f;
-            p.Alpha = core ? 1f : 0.85f;
-            p.Color = core ? FlameCore : FlameOuter;
-        }
+        // A tongue drawn back from the exhaust (seen from the side) over a round glow (seen from behind); both
+        // ride with the car and flicker in size.
+        ref var tongue = ref Flames.Spawn();
+        tongue.Position = at;
+        tongue.Velocity = carVelocity;
+        tongue.Trail = back * rng.Range(0.45f, 0.8f);
+        tongue.Life = rng.Range(0.05f, 0.09f);
+        tongue.StartSize = 0.2f;
+        tongue.EndSize = 0.14f;
+        tongue.Alpha = 0.9f;
+        tongue.Color = FlameOuter;
+
+        ref var glow = ref Flames.Spawn();
+        glow.Position = at + back * 0.08f;
+        glow.Velocity = carVelocity;
+        glow.Life = rng.Range(0.04f, 0.07f);
+        glow.StartSize = rng.Range(0.32f, 0.44f);
+        glow.EndSize = 0.2f;
+        glow.Alpha = 1f;
+        glow.Color = FlameCore;
     }
 
     // ---- Each frame ----
