@@ -93,7 +93,12 @@ public sealed class CarEffects : Component
             // On the stunt course a rear wheel rolling at speed leaves a light trail of dust, and a landing a puff.
             if (dusty && w.Grounded)
             {
-                if (i >= 2 && speed > 6f) rate += DustRate * MathUtil.Clamp01((speed - 6f) / 20f);
+                if (i >= 2 && speed > 3f)
+                {
+                    float rolling = MathUtil.Clamp01((speed - 3f) / 12f);
+                    rate += DustRate * rolling;
+                    smoke = MathF.Max(smoke, 0.5f * rolling);
+                }
                 if (airTime[i] > 0.35f)
                     for (int k = 0; k < 5; k++) fx.Dust(w.Point, velocity, 1f);
             }

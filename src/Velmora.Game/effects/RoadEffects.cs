@@ -98,8 +98,8 @@ public sealed class RoadEffects : Component
         p.Velocity = carVelocity * 0.25f + new Vector3(rng.Range(-0.8f, 0.8f), rng.Range(0.4f, 1.2f), rng.Range(-0.8f, 0.8f));
         p.Life = rng.Range(0.9f, 1.5f);
         p.StartSize = 0.6f;
-        p.EndSize = rng.Range(2f, 3.2f);
-        p.Alpha = 0.18f + 0.22f * MathUtil.Clamp01(strength);
+        p.EndSize = rng.Range(2.4f, 3.6f);
+        p.Alpha = 0.26f + 0.26f * MathUtil.Clamp01(strength);
         p.Color = DustColor;
         p.Drag = 1.8f;
         p.Gravity = 0.3f;
