@@ -42,6 +42,7 @@ public sealed class CarEffects : Component
     readonly float[] airTime = new float[4];
     float sparkDue;
     float lastSplash = -10f;
+    SpeedBlur? blur;
 
     // The barrier the car is scraping, and where on the car it touches.
     Collider? scraping;
@@ -57,7 +58,17 @@ public sealed class CarEffects : Component
         fx = RoadEffects.For(Engine);
         wheelBase = fx.TakeCarSlot() * 4;
         dusty = Vehicle_LevelScript.Find(Engine)?.Level_Type == LevelType.Stunt;
+        if (car != null && car.driver == CarDriver.Player) blur = SpeedBlur.Create(Engine);
     }
+
+    protected override void OnDestroy()
+    {
+        if (blur != null && !blur.IsDestroyed) GameObject.Destroy(blur.GameObject);
+        blur = null;
+    }
+
+    /// <summary>The player's nitrous rush on the screen (null on other cars).</summary>
+    public SpeedBlur? Blur => blur;
 
     /// <summary>Whether the wheels throw up dust instead of tyre smoke (the stunt course).</summary>
     public bool Dusty { get => dusty; set => dusty = value; }
@@ -118,6 +129,7 @@ public sealed class CarEffects : Component
         }
 
         if (car.IsBoosting) Flames(velocity, tuning);
+        blur?.Feed(car.IsBoosting, tuning.TopSpeed > 0f ? speed / tuning.TopSpeed : 0f, dt);
         Scrape(velocity, speed, dt);
     }
 

@@ -236,6 +236,35 @@ public class RoadEffectsTests
     }
 
     [Fact]
+    public void TheSpeedBlurFlaresAsTheNitrousLightsAndSettlesToATrace()
+    {
+        using var w = new RoadWorld();
+        var blur = SpeedBlur.Create(w.E);
+        const float dt = 1f / 60f;
+        blur.Feed(false, 1f, dt);
+        Assert.Equal(0f, blur.Strength);
+        blur.Feed(true, 1f, dt);
+        float flare = blur.Strength;
+        Assert.True(flare > 0.8f * SpeedBlur.Peak, "no flare as the nitrous lights: " + flare);
+        for (int i = 0; i < 90; i++) blur.Feed(true, 1f, dt);
+        Assert.Equal(SpeedBlur.Peak * SpeedBlur.Sustain, blur.Strength, 3);   // a short flare, then the trace
+        blur.Feed(true, 0.2f, dt);
+        Assert.True(blur.Strength < SpeedBlur.Peak * SpeedBlur.Sustain, "the trace should follow the speed");
+        for (int i = 0; i < 60; i++) blur.Feed(false, 1f, dt);
+        Assert.Equal(0f, blur.Strength);
+    }
+
+    [Fact]
+    public void OnlyThePlayersCarGetsTheSpeedBlur()
+    {
+        using var run = new DrivingSceneRun(15, headless: false);
+        run.Seconds(0.5f);
+        var withBlur = run.E.FindObjectsOfType<CarEffects>().Where(c => c.Blur != null).ToList();
+        Assert.Single(withBlur);
+        Assert.Same(run.Player, withBlur[0].GameObject);
+    }
+
+    [Fact]
     public void AHeadlessRaceMakesNoEffects()
     {
         using var run = new DrivingSceneRun(15, headless: true);
@@ -243,6 +272,7 @@ public class RoadEffectsTests
         Assert.Null(RoadEffects.Existing(run.E));
         Assert.Empty(run.E.FindObjectsOfType<CarEffects>(includeInactive: true));
         Assert.Null(run.E.FindIncludingInactive("Road Effects"));
+        Assert.Null(run.E.FindIncludingInactive("Speed Blur"));
     }
 
     [Fact]
