@@ -3,6 +3,9 @@ using Velmora.Engine;
 
 namespace Velmora.Game.effects;
 
+/// <summary>The looks of the road effects; each has its colour and a few shared materials, one per opacity step.</summary>
+public enum EffectLook : byte { Smoke, Dust, Spray, Spark, FlameOuter, FlameCore, Mark }
+
 /// <summary>One short-lived bit of smoke, dust, spray, spark or flame.</summary>
 public struct Particle
 {
@@ -14,7 +17,8 @@ public struct Particle
     public float StartSize, EndSize;
     /// <summary>Opacity at its fullest; it fades in quickly and out over the rest of its life.</summary>
     public float Alpha;
-    public Color Color;
+    /// <summary>What it is (its colour): one of the <see cref="RoadEffects"/> looks.</summary>
+    public EffectLook Look;
     /// <summary>Share of the speed lost per second (air drag).</summary>
     public float Drag;
     /// <summary>Downward pull in m/s² (negative rises).</summary>

@@ -61,13 +61,10 @@ public sealed class RoadEffects : Component
 
     protected override void Awake()
     {
-        var disc = SoftDisc;
-        puffSlots = Slots("Puff", MaxPuffs, Quad, disc);
-        sparkSlots = Slots("Spark", MaxSparks, Quad, disc);
-        flameSlots = Slots("Flame", MaxFlames, Quad, disc);
-        markSlots = Slots("Mark", MaxMarks, Ground, null);
-        for (int i = 0; i < sparkSlots.Length; i++) sparkSlots[i].Material.Emission = SparkColor;
-        for (int i = 0; i < flameSlots.Length; i++) flameSlots[i].Material.Emission = FlameOuter;
+        puffSlots = Slots("Puff", MaxPuffs);
+        sparkSlots = Slots("Spark", MaxSparks);
+        flameSlots = Slots("Flame", MaxFlames);
+        markSlots = Slots("Mark", MaxMarks);
         Log.Info("Road effects ready: " + MaxPuffs + " puffs, " + MaxSparks + " sparks, " + MaxFlames + " flames, " + MaxMarks + " mark pieces");
     }
 
@@ -84,7 +81,7 @@ public sealed class RoadEffects : Component
         p.StartSize = 0.5f;
         p.EndSize = rng.Range(2.2f, 3f);
         p.Alpha = 0.22f + 0.2f * MathUtil.Clamp01(strength);
-        p.Color = SmokeColor;
+        p.Look = EffectLook.Smoke;
         p.Drag = 1.6f;
         p.Gravity = -0.2f;
     }
@@ -100,7 +97,7 @@ public sealed class RoadEffects : Component
         p.StartSize = 0.6f;
         p.EndSize = rng.Range(2.4f, 3.6f);
         p.Alpha = 0.26f + 0.26f * MathUtil.Clamp01(strength);
-        p.Color = DustColor;
+        p.Look = EffectLook.Dust;
         p.Drag = 1.8f;
         p.Gravity = 0.3f;
     }
@@ -121,7 +118,7 @@ public sealed class RoadEffects : Component
             p.StartSize = rng.Range(0.5f, 0.9f);
             p.EndSize = rng.Range(1.4f, 2.2f);
             p.Alpha = rng.Range(0.45f, 0.7f);
-            p.Color = SprayColor;
+            p.Look = EffectLook.Spray;
             p.Drag = 0.6f;
             p.Gravity = 9f;
         }
@@ -141,7 +138,7 @@ public sealed class RoadEffects : Component
             p.StartSize = 0.13f;
             p.EndSize = 0.06f;
             p.Alpha = 1f;
-            p.Color = SparkColor;
+            p.Look = EffectLook.Spark;
             p.Drag = 1.2f;
             p.Gravity = 9.81f;
             p.Streak = 0.045f;
@@ -162,7 +159,7 @@ public sealed class RoadEffects : Component
         tongue.StartSize = 0.2f;
         tongue.EndSize = 0.14f;
         tongue.Alpha = 0.9f;
-        tongue.Color = FlameOuter;
+        tongue.Look = EffectLook.FlameOuter;
 
         ref var glow = ref Flames.Spawn();
         glow.Position = at + back * 0.08f;
@@ -171,7 +168,7 @@ public sealed class RoadEffects : Component
         glow.StartSize = rng.Range(0.32f, 0.44f);
         glow.EndSize = 0.2f;
         glow.Alpha = 1f;
-        glow.Color = FlameCore;
+        glow.Look = EffectLook.FlameCore;
     }
 
     // ---- Each frame ----
@@ -242,8 +239,7 @@ public sealed class RoadEffects : Component
             }
             s.Transform.SetPositionAndRotation(pos, rot);
             s.Transform.LocalScale = scale;
-            s.Material.Color = p.Color.WithAlpha(p.Opacity);
-            s.Show(true);
+            s.Use(Shared(p.Look, p.Opacity));
         }
         for (int i = n; i < slots.Length; i++) slots[i].Show(false);
     }
@@ -261,30 +257,29 @@ public sealed class RoadEffects : Component
             // The plane's Z runs along the mark on the ground and its Y is the ground's normal.
             var flat = along - normal * Vector3.Dot(along, normal);
             if (flat.LengthSquared() < 1e-6f) { s.Show(false); continue; }
-            // A little longer than the piece so a curve shows no gaps.
-            s.Transform.SetPositionAndRotation((m.From + m.To) * 0.5f + normal * 0.025f, MathUtil.LookRotation(flat, normal));
-            s.Transform.LocalScale = new Vector3(m.Width, 1f, len + 0.08f);
-            s.Material.Color = MarkColor.WithAlpha(Marks.Opacity(in m) * 0.55f);
-            s.Show(true);
+            // The quad's face looks up along the ground's normal and its height runs along the mark, a little
+            // longer than the piece so a curve shows no gaps.
+            s.Transform.SetPositionAndRotation((m.From + m.To) * 0.5f + normal * 0.025f, MathUtil.LookRotation(normal, flat));
+            s.Transform.LocalScale = new Vector3(m.Width, len + 0.08f, 1f);
+            s.Use(Shared(EffectLook.Mark, Marks.Opacity(in m) * 0.55f));
         }
         for (int i = n; i < markSlots.Length; i++) markSlots[i].Show(false);
     }
 
     // ---- Building ----
 
-    Slot[] Slots(string name, int count, Mesh mesh, Texture? texture)
+    Slot[] Slots(string name, int count)
     {
         var slots = new Slot[count];
+        var mesh = Quad;
         for (int i = 0; i < count; i++)
         {
             var o = new GameObject(Engine, name);
             o.Transform.SetParent(Transform, false);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
-            var m = new Material("Road " + name) { Unlit = true, Transparent = true, Texture = texture, Color = Color.Clear };
-            r.Material = m;
             r.Enabled = false;
-            slots[i] = new Slot(o.Transform, r, m);
+            slots[i] = new Slot(o.Transform, r);
         }
         return slots;
     }
@@ -293,16 +288,88 @@ public sealed class RoadEffects : Component
     {
         public readonly Transform Transform;
         public readonly MeshRenderer Renderer;
-        public readonly Material Material;
-        bool shown;
+        Material? current;
 
-        public Slot(Transform t, MeshRenderer r, Material m) { Transform = t; Renderer = r; Material = m; shown = false; }
+        public Slot(Transform t, MeshRenderer r) { Transform = t; Renderer = r; current = null; }
 
-        public void Show(bool on)
+        /// <summary>Draws the quad with this material, or hides it for none.</summary>
+        public void Use(Material? m)
         {
-            if (shown == on) return;
-            shown = on;
-            Renderer.Enabled = on;
+            if (ReferenceEquals(current, m)) return;
+            if (m == null) Renderer.Enabled = false;
+            else
+            {
+                Renderer.SharedMaterial = m;
+                if (current == null) Renderer.Enabled = true;
+            }
+            current = m;
+        }
+
+        public void Show(bool on) { if (!on) Use(null); }
+    }
+
+    // ---- Shared materials: every look in a few opacity steps, all on one quad and one texture ----
+
+    /// <summary>Opacity steps per look: enough for a smooth fade, few enough that the quads share their materials.</summary>
+    public const int AlphaSteps = 8;
+    static readonly float[] LookMaxAlpha = { 0.45f, 0.55f, 0.75f, 1f, 0.9f, 1f, 0.55f };
+    static Material?[,]? shared;
+
+    static Color LookColor(EffectLook look) => look switch
+    {
+        EffectLook.Smoke => SmokeColor,
+        EffectLook.Dust => DustColor,
+        EffectLook.Spray => SprayColor,
+        EffectLook.Spark => SparkColor,
+        EffectLook.FlameOuter => FlameOuter,
+        EffectLook.FlameCore => FlameCore,
+        _ => MarkColor,
+    };
+
+    /// <summary>The shared material nearest to this opacity for a look, or null when it is too faint to draw.</summary>
+    static Material? Shared(EffectLook look, float alpha)
+    {
+        var table = Materials;
+        int k = (int)look;
+        float top = LookMaxAlpha[k];
+        int step = (int)MathF.Round(MathUtil.Clamp01(alpha / top) * AlphaSteps);
+        return step <= 0 ? null : table[k, step - 1];
+    }
+
+    static Material?[,] Materials
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (shared != null) return shared;
+                int looks = LookMaxAlpha.Length;
+                var t = new Material?[looks, AlphaSteps];
+                var disc = SoftDisc;
+                for (int k = 0; k < looks; k++)
+                {
+                    var look = (EffectLook)k;
+                    for (int j = 0; j < AlphaSteps; j++)
+                    {
+                        var m = new Material("Road " + look + " " + (j + 1))
+                        {
+                            Unlit = true,
+                            Transparent = true,
+                            Texture = disc,
+                            Color = LookColor(look).WithAlpha(LookMaxAlpha[k] * (j + 1) / AlphaSteps),
+                        };
+                        if (look == EffectLook.Mark)
+                        {
+                            // Marks are plain strips: sample only the middle of the disc.
+                            m.TextureScale = Vector2.Zero;
+                            m.TextureOffset = new Vector2(0.5f, 0.5f);
+                        }
+                        if (look is EffectLook.Spark or EffectLook.FlameOuter or EffectLook.FlameCore) m.Emission = LookColor(look);
+                        t[k, j] = m;
+                    }
+                }
+                return shared = t;
+            }
         }
     }
 
@@ -322,7 +389,7 @@ public sealed class RoadEffects : Component
 
     // ---- Shared meshes and textures (made once per process) ----
 
-    static Mesh? quad, ground;
+    static Mesh? quad;
     static Texture2D? disc;
     static readonly object gate = new();
 
@@ -343,12 +410,6 @@ public sealed class RoadEffects : Component
                 return quad = m;
             }
         }
-    }
-
-    /// <summary>A 1×1 quad lying flat, facing up.</summary>
-    static Mesh Ground
-    {
-        get { lock (gate) return ground ??= Mesh.Plane(1f, 1f); }
     }
 
     /// <summary>A soft round spot: white, opaque in the middle and fading to clear at the rim.</summary>
