@@ -35,7 +35,7 @@ public sealed class RoadEffects : Component
     static readonly Color SmokeColor = new(0.86f, 0.86f, 0.88f);
     static readonly Color SprayColor = new(0.85f, 0.93f, 1f);
     static readonly Color SparkColor = new(1f, 0.9f, 0.55f);
-    static readonly Color FlameCore = new(0.65f, 0.8f, 1f);
+    static readonly Color FlameCore = new(0.5f, 0.72f, 1f);
     static readonly Color FlameOuter = new(1f, 0.5f, 0.12f);
     static readonly Color MarkColor = new(0.04f, 0.04f, 0.045f);
 
@@ -92,7 +92,8 @@ public sealed class RoadEffects : Component
         var rng = Engine.CosmeticRandom;
         ref var p = ref Puffs.Spawn();
         p.Position = at + new Vector3(rng.Range(-0.25f, 0.25f), 0.1f, rng.Range(-0.25f, 0.25f));
-        p.Velocity = carVelocity * 0.25f + new Vector3(rng.Range(-0.8f, 0.8f), rng.Range(0.4f, 1.2f), rng.Range(-0.8f, 0.8f));
+        // Dust keeps up with the car a little longer than smoke and billows out to the sides.
+        p.Velocity = carVelocity * 0.4f + new Vector3(rng.Range(-1.6f, 1.6f), rng.Range(0.8f, 1.8f), rng.Range(-1.6f, 1.6f));
         p.Life = rng.Range(0.9f, 1.5f);
         p.StartSize = 0.6f;
         p.EndSize = rng.Range(2.4f, 3.6f);
@@ -165,8 +166,8 @@ public sealed class RoadEffects : Component
         glow.Position = at + back * 0.08f;
         glow.Velocity = carVelocity;
         glow.Life = rng.Range(0.04f, 0.07f);
-        glow.StartSize = rng.Range(0.32f, 0.44f);
-        glow.EndSize = 0.2f;
+        glow.StartSize = rng.Range(0.42f, 0.56f);
+        glow.EndSize = 0.26f;
         glow.Alpha = 1f;
         glow.Look = EffectLook.FlameCore;
     }
