@@ -31,7 +31,7 @@ public sealed class CarEffects : Component
     public const float ScrapeSpeed = 6f;
     /// <summary>Smoke puffs per second from a wheel at a full slide.</summary>
     public const float SmokeRate = 28f;
-    public const float DustRate = 14f;
+    public const float DustRate = 20f;
     public const float ScrapeSparkRate = 40f;
 
     CarController? car;

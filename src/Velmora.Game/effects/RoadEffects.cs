@@ -31,7 +31,7 @@ public sealed class RoadEffects : Component
     int nextCar;
 
     /// <summary>Colour of the dust the cars throw up on the stunt course.</summary>
-    public static readonly Color DustColor = new(0.72f, 0.62f, 0.48f);
+    public static readonly Color DustColor = new(0.66f, 0.55f, 0.4f);
     static readonly Color SmokeColor = new(0.86f, 0.86f, 0.88f);
     static readonly Color SprayColor = new(0.85f, 0.93f, 1f);
     static readonly Color SparkColor = new(1f, 0.9f, 0.55f);
@@ -91,7 +91,7 @@ public sealed class RoadEffects : Component
     {
         var rng = Engine.CosmeticRandom;
         ref var p = ref Puffs.Spawn();
-        p.Position = at + new Vector3(rng.Range(-0.25f, 0.25f), 0.1f, rng.Range(-0.25f, 0.25f));
+        p.Position = at + new Vector3(rng.Range(-0.4f, 0.4f), 0.25f, rng.Range(-0.4f, 0.4f));
         // Dust keeps up with the car a little longer than smoke and billows out to the sides.
         p.Velocity = carVelocity * 0.4f + new Vector3(rng.Range(-1.6f, 1.6f), rng.Range(0.8f, 1.8f), rng.Range(-1.6f, 1.6f));
         p.Life = rng.Range(0.9f, 1.5f);
