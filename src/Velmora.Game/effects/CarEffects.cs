@@ -140,15 +140,34 @@ public sealed class CarEffects : Component
         _ => true,
     };
 
+    /// <summary>The right exhaust in the car's own space (the left one mirrors it): low at the back of the body.</summary>
+    Vector3 Exhaust(CarTuning tuning)
+    {
+        if (exhaust is { } known) return known;
+        float x = tuning.BodySize.X * 0.22f;
+        float y = tuning.BodyCenter.Y - tuning.BodySize.Y * 0.3f;
+        float z = tuning.BodyCenter.Z - tuning.BodySize.Z * 0.5f;
+        // The drawn body may reach further back than the handling's box: go by its mesh when there is one.
+        if (Transform.Find("Body")?.GameObject.GetComponent<Velmora.Engine.Rendering.MeshRenderer>()?.Mesh is { } body)
+        {
+            var b = body.Bounds;
+            z = MathF.Min(z, b.Min.Z);
+            y = b.Min.Y + (b.Max.Y - b.Min.Y) * 0.22f;
+            x = (b.Max.X - b.Min.X) * 0.22f;
+        }
+        exhaust = new Vector3(x, y, z - 0.05f);
+        return exhaust.Value;
+    }
+
+    Vector3? exhaust;
+
     void Flames(Vector3 velocity, CarTuning tuning)
     {
         var t = Transform;
         var back = -t.Forward;
-        float x = tuning.BodySize.X * 0.22f;
-        float y = tuning.BodyCenter.Y - tuning.BodySize.Y * 0.3f;
-        float z = tuning.BodyCenter.Z - tuning.BodySize.Z * 0.5f - 0.05f;
-        fx!.Flame(t.TransformPoint(new Vector3(-x, y, z)), back, velocity);
-        fx.Flame(t.TransformPoint(new Vector3(x, y, z)), back, velocity);
+        var e = Exhaust(tuning);
+        fx!.Flame(t.TransformPoint(new Vector3(-e.X, e.Y, e.Z)), back, velocity);
+        fx.Flame(t.TransformPoint(e), back, velocity);
     }
 
     void Scrape(Vector3 velocity, float speed, float dt)
