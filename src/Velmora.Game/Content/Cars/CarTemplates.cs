@@ -117,6 +117,8 @@ public static class CarTemplates
         status.animation_Cameras.AddRange(StartCameras(e, root, spec));
 
         if (ai) root.AddComponent<AIDriver>();
+        // Skid marks, smoke, sparks and flames: only where they can be seen.
+        if (!e.Scenario.Headless) root.AddComponent<effects.CarEffects>();
         return root;
     }
     /// <summary>
