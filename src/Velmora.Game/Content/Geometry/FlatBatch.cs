@@ -11,12 +11,17 @@ namespace Velmora.Game.Content.Geometry;
 /// </summary>
 public sealed class FlatBatch
 {
-    readonly List<Vector3> positions = new();
-    readonly List<Vector3> normals = new();
-    readonly List<Color> colors = new();
+    /// <summary>One triangle as collected: its corners, its face normal and its colour (64 bytes, not 3 × 40).</summary>
+    readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Vector3 Normal, Color Color);
 
-    public int TriangleCount => positions.Count / 3;
-    public bool IsEmpty => positions.Count == 0;
+    // Kept in fixed blocks below the large-object size: a big batch grows without copying itself (a doubling list
+    // leaves every smaller copy behind as garbage, which is what made baking a whole environment so heavy).
+    const int BlockTriangles = 1024;
+    readonly List<Tri[]> blocks = new();
+    int count;
+
+    public int TriangleCount => count;
+    public bool IsEmpty => count == 0;
 
     /// <summary>A triangle as given (its winding decides which side shows).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
@@ -25,10 +30,12 @@ public sealed class FlatBatch
         float len = n.Length();
         if (len < 1e-9f) return;
         n /= len;
-        positions.Add(a); positions.Add(b); positions.Add(c);
-        normals.Add(n); normals.Add(n); normals.Add(n);
-        colors.Add(color); colors.Add(color); colors.Add(color);
+        if (count == blocks.Count * BlockTriangles) blocks.Add(new Tri[BlockTriangles]);
+        blocks[count / BlockTriangles][count % BlockTriangles] = new Tri(a, b, c, n, color);
+        count++;
     }
+
+    ref readonly Tri At(int i) => ref blocks[i / BlockTriangles][i % BlockTriangles];
 
     /// <summary>A triangle turned so that its front faces <paramref name="outward"/>.</summary>
     public void TriangleFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
@@ -143,33 +150,73 @@ public sealed class FlatBatch
         }
     }
 
-    /// <summary>Everything collected so far as one mesh (positions as given).</summary>
+    /// <summary>Everything collected so far as one mesh (positions as given), three vertices a triangle.</summary>
     public Mesh ToMesh(string name)
     {
         var m = new Mesh(name);
-        int n = positions.Count;
+        int n = count * 3;
         var idx = new int[n];
-        for (int i = 0; i < n; i++) idx[i] = i;
-        m.SetData(positions.ToArray(), idx, normals.ToArray(), null, colors.ToArray());
+        var pos = new Vector3[n];
+        var nrm = new Vector3[n];
+        var col = new Color[n];
+        for (int t = 0; t < count; t++)
+        {
+            ref readonly var tri = ref At(t);
+            int v = 3 * t;
+            pos[v] = tri.A; pos[v + 1] = tri.B; pos[v + 2] = tri.C;
+            nrm[v] = nrm[v + 1] = nrm[v + 2] = tri.Normal;
+            col[v] = col[v + 1] = col[v + 2] = tri.Color;
+            idx[v] = v; idx[v + 1] = v + 1; idx[v + 2] = v + 2;
+        }
+        m.SetData(pos, idx, nrm, null, col);
         return m;
     }
 
-    /// <summary>The mesh moved so that its positions are relative to <paramref name="origin"/>.</summary>
+    /// <summary>
+    /// The mesh moved so that its positions are relative to <paramref name="origin"/>, with corners that are the
+    /// same vertex (same place and colour, and a normal the same to within 1e-4: the two triangles of a flat quad
+    /// share two) stored once. The picture is the same; the mesh holds fewer vertices and the GPU shades fewer.
+    /// </summary>
     public Mesh ToMesh(string name, Vector3 origin)
     {
         var m = new Mesh(name);
-        int n = positions.Count;
-        var idx = new int[n];
-        var pos = new Vector3[n];
-        for (int i = 0; i < n; i++) { idx[i] = i; pos[i] = positions[i] - origin; }
-        m.SetData(pos, idx, normals.ToArray(), null, colors.ToArray());
+        var idx = new int[count * 3];
+        var seen = new Dictionary<VertexKey, int>(count * 2);
+        var pos = new List<Vector3>(count * 2);
+        var nrm = new List<Vector3>(count * 2);
+        var col = new List<Color>(count * 2);
+        for (int t = 0; t < count; t++)
+        {
+            ref readonly var tri = ref At(t);
+            idx[3 * t] = Vertex(tri.A - origin, in tri);
+            idx[3 * t + 1] = Vertex(tri.B - origin, in tri);
+            idx[3 * t + 2] = Vertex(tri.C - origin, in tri);
+        }
+        m.SetData(pos.ToArray(), idx, nrm.ToArray(), null, col.ToArray());
         return m;
+
+        int Vertex(Vector3 p, in Tri tri)
+        {
+            // The two halves of a flat quad get face normals that differ in their last bits: compare normals to
+            // within a ten-thousandth, and keep the first one met.
+            var key = new VertexKey(p, Vector3.Round(tri.Normal * 1e4f), tri.Color);
+            if (seen.TryGetValue(key, out int v)) return v;
+            v = pos.Count;
+            seen.Add(key, v);
+            pos.Add(p);
+            nrm.Add(tri.Normal);
+            col.Add(tri.Color);
+            return v;
+        }
     }
 
+    /// <summary>A vertex as compared for sharing: exact place and colour, the normal in steps of 1e-4.</summary>
+    readonly record struct VertexKey(Vector3 Position, Vector3 Normal, Color Color);
+
+    /// <summary>Forgets everything collected, and the memory it took.</summary>
     public void Clear()
     {
-        positions.Clear();
-        normals.Clear();
-        colors.Clear();
+        blocks.Clear();
+        count = 0;
     }
 }

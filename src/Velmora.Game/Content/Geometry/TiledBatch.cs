@@ -38,7 +38,8 @@ public sealed class TiledBatch
         }
     }
 
-    /// <summary>Turns every non-empty tile into a mesh (positions relative to the tile's middle), in a fixed order.</summary>
+    /// <summary>Turns every non-empty tile into a mesh (positions relative to the tile's middle), in a fixed order; the
+    /// tiles are left empty.</summary>
     public List<BakedTile> Bake(string name)
     {
         var made = new List<BakedTile>(tiles.Count);
@@ -48,6 +49,7 @@ public sealed class TiledBatch
             var origin = new Vector3((kv.Key.Item1 + 0.5f) * TileSize, 0f, (kv.Key.Item2 + 0.5f) * TileSize);
             string tileName = name + " " + kv.Key.Item1 + "," + kv.Key.Item2;
             made.Add(new BakedTile(tileName, origin, kv.Value.ToMesh(tileName, origin)));
+            kv.Value.Clear();   // its triangles are in the mesh now: their memory can go while the next tiles are made
         }
         return made;
     }
