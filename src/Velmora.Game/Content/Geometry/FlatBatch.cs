@@ -177,35 +177,52 @@ public sealed class FlatBatch
     /// same vertex (same place and colour, and a normal the same to within 1e-4: the two triangles of a flat quad
     /// share two) stored once. The picture is the same; the mesh holds fewer vertices and the GPU shades fewer.
     /// </summary>
-    public Mesh ToMesh(string name, Vector3 origin)
+    public Mesh ToMesh(string name, Vector3 origin) => ToMesh(name, origin, new Welder());
+
+    /// <summary>The same, with the lookup and lists of <paramref name="welder"/> (kept between tiles, so baking many
+    /// tiles does not leave a large table behind for each).</summary>
+    internal Mesh ToMesh(string name, Vector3 origin, Welder welder)
     {
         var m = new Mesh(name);
         var idx = new int[count * 3];
-        var seen = new Dictionary<VertexKey, int>(count * 2);
-        var pos = new List<Vector3>(count * 2);
-        var nrm = new List<Vector3>(count * 2);
-        var col = new List<Color>(count * 2);
+        welder.Clear();
         for (int t = 0; t < count; t++)
         {
             ref readonly var tri = ref At(t);
-            idx[3 * t] = Vertex(tri.A - origin, in tri);
-            idx[3 * t + 1] = Vertex(tri.B - origin, in tri);
-            idx[3 * t + 2] = Vertex(tri.C - origin, in tri);
+            idx[3 * t] = welder.Vertex(tri.A - origin, tri.Normal, tri.Color);
+            idx[3 * t + 1] = welder.Vertex(tri.B - origin, tri.Normal, tri.Color);
+            idx[3 * t + 2] = welder.Vertex(tri.C - origin, tri.Normal, tri.Color);
         }
-        m.SetData(pos.ToArray(), idx, nrm.ToArray(), null, col.ToArray());
+        m.SetData(welder.Positions.ToArray(), idx, welder.Normals.ToArray(), null, welder.Colors.ToArray());
         return m;
+    }
 
-        int Vertex(Vector3 p, in Tri tri)
+    /// <summary>Finds the vertices that are the same and numbers each once.</summary>
+    internal sealed class Welder
+    {
+        readonly Dictionary<VertexKey, int> seen = new();
+        public readonly List<Vector3> Positions = new(), Normals = new();
+        public readonly List<Color> Colors = new();
+
+        public void Clear()
+        {
+            seen.Clear();
+            Positions.Clear();
+            Normals.Clear();
+            Colors.Clear();
+        }
+
+        public int Vertex(Vector3 p, Vector3 normal, Color color)
         {
             // The two halves of a flat quad get face normals that differ in their last bits: compare normals to
             // within a ten-thousandth, and keep the first one met.
-            var key = new VertexKey(p, Vector3.Round(tri.Normal * 1e4f), tri.Color);
+            var key = new VertexKey(p, Vector3.Round(normal * 1e4f), color);
             if (seen.TryGetValue(key, out int v)) return v;
-            v = pos.Count;
+            v = Positions.Count;
             seen.Add(key, v);
-            pos.Add(p);
-            nrm.Add(tri.Normal);
-            col.Add(tri.Color);
+            Positions.Add(p);
+            Normals.Add(normal);
+            Colors.Add(color);
             return v;
         }
     }
