@@ -17,6 +17,9 @@ public static class DesktopShell
         // without one nothing is heard and nothing is rendered.
         var sound = new RaylibAudioBackend();
         if (sound.IsAudible) Velmora.Game.audio.GameSounds.StartRendering();
+        // A run that starts in the driving scene bakes its level's scenery while the window opens.
+        if (o.Scene == Velmora.Game.Scenes.GameSetup.DrivingScene)
+            Velmora.Game.Content.Environments.EnvironmentBuilder.StartBaking(host.Engine, Velmora.Game.race.GameManager.level_no);
         var settings = new RaylibWindow.Settings
         {
             Width = o.Width ?? 1280,

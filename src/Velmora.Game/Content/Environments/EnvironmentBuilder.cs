@@ -58,11 +58,15 @@ public static class EnvironmentBuilder
     /// <summary>
     /// Starts baking the static looks of the environment that level <paramref name="levelNo"/> is played in (level 1's
     /// when the number is not in the catalogue) on a worker thread, so the level load finds them ready or nearly so.
-    /// A headless run draws nothing and bakes nothing. Safe to call any number of times.
+    /// The environments' sky pictures are drawn on workers at the same time. A headless run draws nothing and
+    /// bakes nothing. Safe to call any number of times.
     /// </summary>
     public static void StartBaking(GameEngine e, int levelNo)
     {
         if (e.Scenario.Headless) return;
+        // The driving scene lists every environment's sky: draw them on workers too (a few tens of ms each).
+        for (int i = 1; i <= EnvironmentDefs.Count; i++)
+            if (EnvironmentDefs.All[i] is { } sky) CloudSky.DrawAhead(sky.Look.SkyTop, sky.Look.Fog);
         if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def || baked.ContainsKey(def.Index)) return;
         var lazy = LazyLooks(def);
         QueueBake(lazy);

@@ -228,7 +228,31 @@ public sealed class FlatBatch
     }
 
     /// <summary>A vertex as compared for sharing: exact place and colour, the normal in steps of 1e-4.</summary>
-    readonly record struct VertexKey(Vector3 Position, Vector3 Normal, Color Color);
+    readonly struct VertexKey : IEquatable<VertexKey>
+    {
+        readonly Vector3 position, normal;
+        readonly Color color;
+
+        public VertexKey(Vector3 position, Vector3 normal, Color color)
+        {
+            this.position = position;
+            this.normal = normal;
+            this.color = color;
+        }
+
+        public bool Equals(VertexKey o) => position == o.position && normal == o.normal && color == o.color;
+        public override bool Equals(object? obj) => obj is VertexKey k && Equals(k);
+
+        public override int GetHashCode()
+        {
+            // The place alone tells most vertices apart; +0 folds −0 into 0 so equal keys hash alike.
+            uint h = (uint)BitConverter.SingleToInt32Bits(position.X + 0f) * 73856093u
+                ^ (uint)BitConverter.SingleToInt32Bits(position.Y + 0f) * 19349663u
+                ^ (uint)BitConverter.SingleToInt32Bits(position.Z + 0f) * 83492791u
+                ^ (uint)BitConverter.SingleToInt32Bits(normal.X + normal.Y * 3f + normal.Z * 7f + 0f);
+            return (int)(h ^ (h >> 15));
+        }
+    }
 
     /// <summary>Forgets everything collected, and the memory it took.</summary>
     public void Clear()
