@@ -115,7 +115,7 @@ public static class RaylibTextures
     /// The RGBA picture followed by each smaller level down to 1×1 (each pixel the mean of the 2×2 above it; an odd
     /// edge repeats its last row or column), laid out one after the other as raylib uploads them.
     /// </summary>
-    internal static byte[] WithMipmaps(byte[] pixels, int width, int height, out int levels)
+    public static byte[] WithMipmaps(byte[] pixels, int width, int height, out int levels)
     {
         levels = 1;
         long total = (long)width * height * 4;
