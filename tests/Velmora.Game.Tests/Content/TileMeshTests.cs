@@ -8,9 +8,21 @@ namespace Velmora.Game.Tests.Content;
 /// <summary>Baked tiles store each shared corner once and still draw every triangle as collected.</summary>
 public class TileMeshTests
 {
-    /// <summary>The corners of every triangle of a mesh, in order, each with its normal and colour.</summary>
-    static List<(Vector3, Vector3, Color)> Corners(Mesh m, Vector3 offset) =>
-        m.Indices.Select(i => (m.Positions[i] + offset, m.Normals[i], m.Colors![i])).ToList();
+    /// <summary>Every triangle of a mesh as text (corners to the millimetre, normal to 1e-3, colour), in a fixed order.</summary>
+    static List<string> Triangles(Mesh m, Vector3 offset)
+    {
+        static string F(Vector3 v, string f) => v.X.ToString(f, System.Globalization.CultureInfo.InvariantCulture) + "," +
+            v.Y.ToString(f, System.Globalization.CultureInfo.InvariantCulture) + "," + v.Z.ToString(f, System.Globalization.CultureInfo.InvariantCulture);
+        var list = new List<string>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var corners = Enumerable.Range(t, 3).Select(k => m.Indices[k])
+                .Select(i => F(m.Positions[i] + offset, "F3") + " n" + F(m.Normals[i] + Vector3.Zero, "F3") + " " + m.Colors![i]);
+            list.Add(string.Join(" | ", corners));
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
 
     static readonly Color Red = new(0.8f, 0.1f, 0.1f), Blue = new(0.1f, 0.1f, 0.8f);
 
@@ -48,13 +60,43 @@ public class TileMeshTests
         Assert.True(vertices == shared.VertexCount, why + ": " + shared.VertexCount + " vertices");
         Assert.Equal(everyCorner.TriangleCount, shared.TriangleCount);
         Assert.Empty(shared.UVs);   // vertex-coloured: no column of zero texture coordinates
-        var want = Corners(everyCorner, Vector3.Zero);
-        var got = Corners(shared, origin);
-        for (int k = 0; k < want.Count; k++)
+        // The same triangles, each with its corners in its winding order, normals and colours.
+        Assert.Equal(Triangles(everyCorner, Vector3.Zero), Triangles(shared, origin));
+    }
+
+    [Fact]
+    public void SceneryIsStoredGroupedByPlaceAfterTheFlatLayersWhichKeepTheirOrder()
+    {
+        var batch = new FlatBatch();
+        var origin = new Vector3(60f, 0f, 60f);
+        // Flat layers: the ground, then a road strip over it.
+        batch.GroundQuad(new(0, 0, 0), new(0, 0, 120), new(120, 0, 120), new(120, 0, 0), Red);
+        batch.GroundQuad(new(50, 0.02f, 0), new(50, 0.02f, 120), new(70, 0.02f, 120), new(70, 0.02f, 0), Blue);
+        batch.EndFlatLayers();
+        // Small boxes all over the tile, in a scattered order (10 triangles each).
+        var rng = new Random(7);
+        for (int i = 0; i < 400; i++)
+            batch.Box(new Vector3(rng.NextSingle() * 118f + 1f, 1f, rng.NextSingle() * 118f + 1f), new Vector3(1f, 2f, 1f), Quaternion.Identity, Red);
+        var m = batch.ToMesh("tile", origin);
+
+        // The flat layers first and in their order: the ground's two triangles, then the road's.
+        for (int t = 0; t < 4; t++)
+            Assert.Equal(t < 2 ? 0f : 0.02f, m.Positions[m.Indices[3 * t]].Y, 4);
+        // The renderer cuts a mesh into runs of 256 triangles, each with its box: grouped by place, every run of the
+        // scenery covers at most a quarter of the tile (here about four 15 m squares; scattered, each run would span
+        // nearly all of its 120 × 120 m).
+        const int Run = 256;
+        for (int start = 4; start < m.TriangleCount; start += Run)
         {
-            Assert.True(Vector3.Distance(want[k].Item1, got[k].Item1) < 1e-4f, why + ": corner " + k + " moved");
-            Assert.True(Vector3.Distance(want[k].Item2, got[k].Item2) < 1e-3f, why + ": normal " + k + " turned");
-            Assert.Equal(want[k].Item3, got[k].Item3);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 3 * start; i < 3 * Math.Min(m.TriangleCount, start + Run); i++)
+            {
+                min = Vector3.Min(min, m.Positions[m.Indices[i]]);
+                max = Vector3.Max(max, m.Positions[m.Indices[i]]);
+            }
+            var size = max - min;
+            Assert.True(size.X * size.Z <= 60f * 60f, "run at " + start + " covers " + size.X + " × " + size.Z + " m");
         }
     }
 

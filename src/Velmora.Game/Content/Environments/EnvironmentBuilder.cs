@@ -126,6 +126,10 @@ public static class EnvironmentBuilder
         TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
         AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
         AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
+        // Ground, road and areas lie in layers over each other and keep their order; the scenery after them is
+        // stored grouped by place within each tile.
+        ctx.Tiles.EndFlatLayers();
+        ctx.Water.EndFlatLayers();
         switch (def.Style)
         {
             case SceneryStyle.City: CityScenery.Build(ctx); break;

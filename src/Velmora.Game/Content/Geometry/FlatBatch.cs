@@ -19,6 +19,8 @@ public sealed class FlatBatch
     const int BlockTriangles = 1024;
     readonly List<Tri[]> blocks = new();
     int count;
+    /// <summary>Triangles before this one keep their order in a tile mesh (see <see cref="EndFlatLayers"/>).</summary>
+    int layered;
 
     public int TriangleCount => count;
     public bool IsEmpty => count == 0;
@@ -36,6 +38,13 @@ public sealed class FlatBatch
     }
 
     ref readonly Tri At(int i) => ref blocks[i / BlockTriangles][i % BlockTriangles];
+
+    /// <summary>
+    /// Marks the end of the flat layers (ground, road, lines, kerbs: surfaces a few centimetres over each other, drawn
+    /// in the order given so the upper one wins where far away their depths meet). What comes after is solid scenery,
+    /// which a tile mesh stores grouped by place (see <see cref="ToMesh(string, Vector3)"/>).
+    /// </summary>
+    public void EndFlatLayers() => layered = count;
 
     /// <summary>A triangle turned so that its front faces <paramref name="outward"/>.</summary>
     public void TriangleFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
@@ -186,21 +195,56 @@ public sealed class FlatBatch
         var m = new Mesh(name);
         var idx = new int[count * 3];
         welder.Clear();
-        for (int t = 0; t < count; t++)
+        var order = welder.Order(this, origin);
+        for (int k = 0; k < count; k++)
         {
-            ref readonly var tri = ref At(t);
-            idx[3 * t] = welder.Vertex(tri.A - origin, tri.Normal, tri.Color);
-            idx[3 * t + 1] = welder.Vertex(tri.B - origin, tri.Normal, tri.Color);
-            idx[3 * t + 2] = welder.Vertex(tri.C - origin, tri.Normal, tri.Color);
+            ref readonly var tri = ref At(order[k]);
+            idx[3 * k] = welder.Vertex(tri.A - origin, tri.Normal, tri.Color);
+            idx[3 * k + 1] = welder.Vertex(tri.B - origin, tri.Normal, tri.Color);
+            idx[3 * k + 2] = welder.Vertex(tri.C - origin, tri.Normal, tri.Color);
         }
         m.SetData(welder.Positions.ToArray(), idx, welder.Normals.ToArray(), null, welder.Colors.ToArray());
         return m;
     }
 
-    /// <summary>Finds the vertices that are the same and numbers each once.</summary>
+    /// <summary>Finds the vertices that are the same and numbers each once, and orders a tile's triangles.</summary>
     internal sealed class Welder
     {
+        /// <summary>Side of the squares a tile's scenery is grouped by, in metres.</summary>
+        public const float CellSize = 15f;
+        const int Cells = 8;   // per side: 8 × 15 m = 120 m, the tile
         readonly Dictionary<VertexKey, int> seen = new();
+        int[] order = Array.Empty<int>(), cellOf = Array.Empty<int>();
+        readonly int[] starts = new int[Cells * Cells + 1];
+
+        /// <summary>
+        /// The order the triangles go into the mesh: the flat layers as given, then the scenery square by square
+        /// (the squares in a snake through the tile, each square's triangles as given). The renderer draws a big mesh
+        /// in runs of 256 triangles, each with its box: grouped by place, those boxes are small, so the runs out of
+        /// view or past the fog are left out. Drawn opaque and depth-tested, the picture is the same.
+        /// </summary>
+        public int[] Order(FlatBatch b, Vector3 origin)
+        {
+            int n = b.count;
+            if (order.Length < n) { order = new int[n]; cellOf = new int[n]; }
+            Array.Clear(starts);
+            int first = Math.Min(b.layered, n);
+            for (int t = first; t < n; t++)
+            {
+                ref readonly var tri = ref b.At(t);
+                var mid = (tri.A + tri.B + tri.C) / 3f - origin;
+                int cx = Math.Clamp((int)MathF.Floor(mid.X / CellSize + Cells / 2f), 0, Cells - 1);
+                int cz = Math.Clamp((int)MathF.Floor(mid.Z / CellSize + Cells / 2f), 0, Cells - 1);
+                if ((cz & 1) == 1) cx = Cells - 1 - cx;   // a snake: the next square is always beside this one
+                int cell = cz * Cells + cx;
+                cellOf[t] = cell;
+                starts[cell + 1]++;
+            }
+            for (int c = 0; c < Cells * Cells; c++) starts[c + 1] += starts[c];
+            for (int t = 0; t < first; t++) order[t] = t;
+            for (int t = first; t < n; t++) order[first + starts[cellOf[t]]++] = t;
+            return order;
+        }
         public readonly List<Vector3> Positions = new(), Normals = new();
         public readonly List<Color> Colors = new();
 
@@ -259,5 +303,6 @@ public sealed class FlatBatch
     {
         blocks.Clear();
         count = 0;
+        layered = 0;
     }
 }

@@ -28,6 +28,12 @@ public sealed class TiledBatch
         return b;
     }
 
+    /// <summary>Ends the flat layers of every tile made so far (see <see cref="FlatBatch.EndFlatLayers"/>).</summary>
+    public void EndFlatLayers()
+    {
+        foreach (var b in tiles.Values) b.EndFlatLayers();
+    }
+
     public int TriangleCount
     {
         get
