@@ -139,7 +139,11 @@ public static class EnvironmentBuilder
         }
         Trackside.Build(ctx);
         Surroundings.Build(ctx);
-        return new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+        var looks = new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+        // The triangles collected for the tiles (about as much again as the meshes) are garbage now: return that
+        // memory before the level's start adds the driver's copies of the meshes, so the two never add up.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return looks;
     }
 
     public static GameObject Build(GameEngine e, EnvironmentDef def)
