@@ -10,7 +10,7 @@ namespace Velmora.Benchmarks;
 /// published game, each beside the bare library doing the same work (bench/BareRaylib, bench/BareJitter) or the
 /// peer game when it is installed, run interleaved several times on this machine. Writes a table of medians
 /// (with the range) and ratios to a results file.
-/// <code>dotnet run -c Release --project bench/Velmora.Benchmarks -- figures [--runs 7] [--out bench/results/figures.md] [--game-root DIR]</code>
+/// <code>dotnet run -c Release --project bench/Velmora.Benchmarks -- figures [--runs 7] [--out bench/results/figures.md] [--game-root DIR] [--before-root DIR]</code>
 /// Windowed rows need a display (run it under <c>xvfb-run -a -s "-screen 0 1280x720x24 -noreset"</c>); without one
 /// they are left out with the reason.
 /// </summary>
@@ -33,6 +33,33 @@ public static class Figures
         public string Note = "";
     }
 
+    /// <summary>The rows of one game build, filled round by round.</summary>
+    sealed class Rows
+    {
+        public readonly string Name, Exe;
+        public readonly Row Race = new() { Figure = $"whole process, 3-AI 3-lap race (level {RaceLevel}), times real time", Goal = "≥ 1.5× the peer", Unit = "×", OtherName = "peer", Note = "peer not installed" };
+        public readonly Row First = new() { Figure = "headless `--frames 1`: first frame done", Goal = "≤ 0.3 s", Unit = "s", Met = v => v <= 0.3, Note = "peer not installed" };
+        public readonly Row WindowFirst = new() { Figure = "windowed: first race frame on screen, whole process", Goal = "≤ 1 s", Unit = "s", Met = v => v <= 1.0 };
+        public readonly Row PlayWindow = new() { Figure = "menu: level chosen → first race frame on screen, windowed", Goal = "≤ 0.3 s", Unit = "s", Met = v => v <= 0.3, Note = "level 1 from a fresh data folder (the only open level); includes the loading screen's 15-frame hold at 99 %" };
+        public readonly Row PlayHeadless = new() { Figure = "menu: level chosen → race scene loaded, headless", Goal = "≤ 0.3 s", Unit = "s", Met = v => v <= 0.3, Note = "same script; headless has no picture, so the scene's load ends it" };
+        public readonly Row RssHeadless = new() { Figure = "peak resident memory, headless race", Goal = "≤ 100 MiB", Unit = "MiB", Met = v => v <= 100, Note = "peer not installed" };
+        public readonly Row RssWindow = new() { Figure = "peak resident memory, windowed race", Goal = "≤ 300 MiB", Unit = "MiB", Met = v => v <= 300, OtherName = "bare Raylib" };
+        public readonly Row Frame = new() { Figure = "windowed race 1280×720, frame median", Goal = "≤ 16.7 ms (60 fps) at Low", Unit = "ms", Met = v => v <= 16.7, OtherName = "bare Raylib" };
+        public readonly Row FrameP99 = new() { Figure = "windowed race 1280×720, frame p99", Goal = "≤ 25 ms", Unit = "ms", Met = v => v <= 25, OtherName = "bare Raylib" };
+        public readonly Row Physics = new() { Figure = "headless race frame, whole game (median ms) / bare Jitter2 step of 4 cars", Goal = "—", Unit = "ms", OtherName = "bare Jitter2" };
+        public readonly List<double> Triangles = new(), Calls = new();
+
+        public Rows(string name, string exe)
+        {
+            Name = name;
+            Exe = exe;
+            WindowFirst.OtherName = "bare Raylib";
+        }
+
+        public Row[] All => new[] { Race, First, WindowFirst, PlayWindow, PlayHeadless, RssHeadless, RssWindow, Frame, FrameP99, Physics };
+        public Row[] Windowed => new[] { WindowFirst, PlayWindow, RssWindow, Frame, FrameP99 };
+    }
+
     public static int Run(string[] args)
     {
         int runs = IntArg(args, "--runs", 7);
@@ -43,89 +70,144 @@ public static class Figures
         Velmora.Engine.Log.EchoInfo = false;
 
         Console.WriteLine("Publishing the game (Release, ReadyToRun) and building the bare programs...");
-        string game = Path.Combine(work, "game");
-        // --game-root measures another checkout's game (an older commit, for before and after) with these bare programs.
+        // --game-root measures another checkout's game (an older commit) with these bare programs; --before-root
+        // measures an older checkout as well, round by round beside this one, for a before and after on the same load.
         string gameRoot = StringArg(args, "--game-root") ?? root;
+        var games = new List<Rows>();
+        string game = Path.Combine(work, "game");
         Dotnet(gameRoot, "publish", "src/Velmora.Desktop", "-c", "Release", "-o", game, "-v", "q", "-nologo");
+        games.Add(new Rows("after", Path.Combine(game, "velmora")));
+        if (StringArg(args, "--before-root") is string beforeRoot)
+        {
+            string before = Path.Combine(work, "game-before");
+            Dotnet(beforeRoot, "publish", "src/Velmora.Desktop", "-c", "Release", "-o", before, "-v", "q", "-nologo");
+            games.Add(new Rows("before", Path.Combine(before, "velmora")));
+        }
         string bareRaylib = Path.Combine(work, "bare-raylib");
         Dotnet(root, "publish", "bench/BareRaylib", "-c", "Release", "-o", bareRaylib, "-v", "q", "-nologo");
         string bareJitter = Path.Combine(work, "bare-jitter");
         Dotnet(root, "publish", "bench/BareJitter", "-c", "Release", "-o", bareJitter, "-v", "q", "-nologo");
-        string exe = Path.Combine(game, "velmora");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string menuScript = Path.Combine(work, "menu-play.txt");
+        File.WriteAllLines(menuScript, new[]
+        {
+            "# the menu's Play, the car, then the first level card; quit once the race shows",
+            "scene main_menu +20 press \"Play\"",
+            "scene main_menu +60 press \"Continue\"",
+            "scene main_menu +110 press \"1\"",
+            "scene 1 +3 quit",
+            "frame 3000 quit",
+        });
         string loadBefore = Load();
-
-        var race = new Row { Figure = $"whole process, 3-AI 3-lap race (level {RaceLevel}), times real time", Goal = "≥ 1.5× the peer", Unit = "×" };
-        var first = new Row { Figure = "headless `--frames 1`: first frame done", Goal = "≤ 0.3 s", Unit = "s", Met = v => v <= 0.3 };
-        var rssHeadless = new Row { Figure = "peak resident memory, headless race", Goal = "≤ 100 MiB", Unit = "MiB", Met = v => v <= 100 };
-        var physics = new Row { Figure = "headless race frame, whole game (median ms) / bare Jitter2 step of 4 cars", Goal = "—", Unit = "ms" };
-        var windowFirst = new Row { Figure = "windowed: first race frame on screen, whole process", Goal = "≤ 1 s", Unit = "s", Met = v => v <= 1.0 };
-        var rssWindow = new Row { Figure = "peak resident memory, windowed race", Goal = "≤ 300 MiB", Unit = "MiB", Met = v => v <= 300 };
-        var frame = new Row { Figure = "windowed race 1280×720, frame median", Goal = "≤ 16.7 ms (60 fps) at Low", Unit = "ms", Met = v => v <= 16.7 };
-        var frameP99 = new Row { Figure = "windowed race 1280×720, frame p99", Goal = "≤ 25 ms", Unit = "ms", Met = v => v <= 25 };
-        physics.OtherName = "bare Jitter2";
-        var trianglesSeen = new List<double>();
-        var callsSeen = new List<double>();
+        string level = RaceLevel.ToString(CultureInfo.InvariantCulture);
 
         for (int i = 0; i < runs; i++)
         {
             Console.WriteLine($"Round {i + 1} of {runs} (load {Load()})");
-            var r = Game(exe, work, null, "--headless", "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--autopilot", "--fixed-dt", FixedDt, "--seed", "1");
-            if (r.Report != null)
-            {
-                double raced = r.Report.RootElement.GetProperty("time").GetDouble();
-                race.Ours.Add(raced / r.Seconds);
-                physics.Ours.Add(r.Report.RootElement.GetProperty("frame_ms").GetProperty("median").GetDouble());
-            }
-            rssHeadless.Ours.Add(r.PeakMiB);
             var j = Bare(Path.Combine(bareJitter, "BareJitter"), "--cars", "4");
-            if (j.json != null) physics.Other.Add(j.json.RootElement.GetProperty("step_ms_median").GetDouble());
-
-            first.Ours.Add(Game(exe, work, null, "--headless", "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--fixed-dt", FixedDt).Seconds);
-
-            if (!display) continue;
-            windowFirst.Ours.Add(Game(exe, work, null, "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--width", "1280", "--height", "720").Seconds);
-            var bareFirst = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--frames", "1");
-            windowFirst.Other.Add(bareFirst.run.Seconds);
-
-            var w = Game(exe, work, new() { ["VELMORA_UNCAPPED"] = "1" }, "--scene", "1", "--level", RaceLevel.ToString(CultureInfo.InvariantCulture), "--autopilot", "--frames", "900", "--width", "1280", "--height", "720", "--seed", "1");
-            rssWindow.Ours.Add(w.PeakMiB);
-            if (w.Report != null && w.Report.RootElement.TryGetProperty("render", out var render) && render.ValueKind == JsonValueKind.Object)
+            foreach (var g in games)
             {
-                frame.Ours.Add(render.GetProperty("frame_ms_median").GetDouble());
-                frameP99.Ours.Add(render.GetProperty("frame_ms_p99").GetDouble());
-                trianglesSeen.Add(render.GetProperty("triangles_mean").GetDouble());
-                callsSeen.Add(render.GetProperty("draw_calls_mean").GetDouble());
+                var r = Game(g.Exe, work, null, "--headless", "--scene", "1", "--level", level, "--autopilot", "--fixed-dt", FixedDt, "--seed", "1");
+                if (r.Report != null)
+                {
+                    double raced = r.Report.RootElement.GetProperty("time").GetDouble();
+                    g.Race.Ours.Add(raced / r.Seconds);
+                    g.Physics.Ours.Add(r.Report.RootElement.GetProperty("frame_ms").GetProperty("median").GetDouble());
+                }
+                g.RssHeadless.Ours.Add(r.PeakMiB);
+                if (j.json != null) g.Physics.Other.Add(j.json.RootElement.GetProperty("step_ms_median").GetDouble());
+                g.First.Ours.Add(Game(g.Exe, work, null, "--headless", "--scene", "1", "--level", level, "--frames", "1", "--fixed-dt", FixedDt).Seconds);
+                var menu = Game(g.Exe, work, null, "--headless", "--scene", "main_menu", "--input-script", menuScript, "--fixed-dt", FixedDt);
+                if (Between(menu.Log, "Level 1 chosen", "Scene '1' loaded") is double hp) g.PlayHeadless.Ours.Add(hp);
             }
-            // Bare raylib drawing what our frame drew: the same triangles in the same number of calls.
-            int tris = trianglesSeen.Count > 0 ? (int)Median(trianglesSeen) : 100_000;
-            int calls = callsSeen.Count > 0 ? (int)Median(callsSeen) : 60;
-            var bare = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--triangles", tris.ToString(CultureInfo.InvariantCulture), "--draw-calls", calls.ToString(CultureInfo.InvariantCulture), "--frames", "900");
-            rssWindow.Other.Add(bare.run.PeakMiB);
-            if (bare.json != null)
+            if (!display) continue;
+            var bareFirst = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--frames", "1");
+            foreach (var g in games)
             {
-                frame.Other.Add(bare.json.RootElement.GetProperty("frame_ms_median").GetDouble());
-                frameP99.Other.Add(bare.json.RootElement.GetProperty("frame_ms_p99").GetDouble());
+                g.WindowFirst.Ours.Add(Game(g.Exe, work, null, "--scene", "1", "--level", level, "--frames", "1", "--width", "1280", "--height", "720").Seconds);
+                g.WindowFirst.Other.Add(bareFirst.run.Seconds);
+                var menu = Game(g.Exe, work, null, "--scene", "main_menu", "--input-script", menuScript, "--width", "1280", "--height", "720");
+                if (Between(menu.Log, "Level 1 chosen", "First frame of scene '1' on screen") is double wp) g.PlayWindow.Ours.Add(wp);
+
+                var w = Game(g.Exe, work, new() { ["VELMORA_UNCAPPED"] = "1" }, "--scene", "1", "--level", level, "--autopilot", "--frames", "900", "--width", "1280", "--height", "720", "--seed", "1");
+                g.RssWindow.Ours.Add(w.PeakMiB);
+                if (w.Report != null && w.Report.RootElement.TryGetProperty("render", out var render) && render.ValueKind == JsonValueKind.Object)
+                {
+                    g.Frame.Ours.Add(render.GetProperty("frame_ms_median").GetDouble());
+                    g.FrameP99.Ours.Add(render.GetProperty("frame_ms_p99").GetDouble());
+                    g.Triangles.Add(render.GetProperty("triangles_mean").GetDouble());
+                    g.Calls.Add(render.GetProperty("draw_calls_mean").GetDouble());
+                }
+            }
+            // Bare raylib drawing what our (newest) frame drew: the same triangles in the same number of calls.
+            var ours = games[0];
+            int tris = ours.Triangles.Count > 0 ? (int)Median(ours.Triangles) : 100_000;
+            int calls = ours.Calls.Count > 0 ? (int)Median(ours.Calls) : 60;
+            var bare = Bare(Path.Combine(bareRaylib, "BareRaylib"), "--triangles", tris.ToString(CultureInfo.InvariantCulture), "--draw-calls", calls.ToString(CultureInfo.InvariantCulture), "--frames", "900");
+            foreach (var g in games)
+            {
+                g.RssWindow.Other.Add(bare.run.PeakMiB);
+                if (bare.json == null) continue;
+                g.Frame.Other.Add(bare.json.RootElement.GetProperty("frame_ms_median").GetDouble());
+                g.FrameP99.Other.Add(bare.json.RootElement.GetProperty("frame_ms_p99").GetDouble());
             }
         }
-        foreach (var row in new[] { windowFirst, rssWindow, frame, frameP99 }) row.OtherName = "bare Raylib";
-        race.OtherName = "peer";
-        race.Note = "peer not installed";
-        first.Note = "peer not installed";
-        rssHeadless.Note = "peer not installed";
-        if (trianglesSeen.Count > 0)
-            frame.Note = $"{Median(trianglesSeen):F0} triangles in {Median(callsSeen):F0} draw calls over 2 cameras (our frame; bare Raylib draws the same)";
-        if (!display)
-            foreach (var row in new[] { windowFirst, rssWindow, frame, frameP99 }) row.Note = "no display: not measured";
+        foreach (var g in games)
+        {
+            if (g.Triangles.Count > 0)
+                g.Frame.Note = $"{Median(g.Triangles):F0} triangles in {Median(g.Calls):F0} draw calls over 2 cameras (bare Raylib draws {Median(games[0].Triangles):F0} in {Median(games[0].Calls):F0})";
+            if (!display)
+                foreach (var row in g.Windowed) row.Note = "no display: not measured";
+        }
 
-        var rows = new[] { race, first, windowFirst, rssHeadless, rssWindow, frame, frameP99, physics };
-        string table = Table(rows, runs, loadBefore, Load());
+        string loadAfter = Load();
+        var sb = new StringBuilder(Table(games[0].All, runs, loadBefore, loadAfter));
+        if (games.Count > 1)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Before (the `--before-root` checkout, run in the same rounds):");
+            sb.AppendLine();
+            sb.Append(Rowset(games[1].All));
+            sb.AppendLine();
+            sb.AppendLine("Before → after (medians):");
+            sb.AppendLine();
+            sb.AppendLine("| Figure | Before | After | Goal | Met after |");
+            sb.AppendLine("|---|---|---|---|---|");
+            var a = games[0].All;
+            var b = games[1].All;
+            for (int k = 0; k < a.Length; k++)
+            {
+                string met = a[k].Met == null || a[k].Ours.Count == 0 ? "—" : a[k].Met!(Median(a[k].Ours)) ? "yes" : "no";
+                sb.AppendLine($"| {a[k].Figure} | {Cell(b[k].Ours, b[k].Unit)} | {Cell(a[k].Ours, a[k].Unit)} | {a[k].Goal} | {met} |");
+            }
+        }
+        string table = sb.ToString();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outFile))!);
         File.WriteAllText(outFile, table);
         Console.WriteLine(table);
         Console.WriteLine("Written to " + outFile);
         try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
+    }
+
+    /// <summary>Seconds from the first log line containing <paramref name="from"/> to the first later one containing
+    /// <paramref name="to"/> (the log's lines start with the time of day, to the millisecond); null when either is missing.</summary>
+    static double? Between(string log, string from, string to)
+    {
+        TimeSpan? start = null;
+        foreach (var line in log.Split('\n'))
+        {
+            if (line.Length < 12 || !TimeSpan.TryParseExact(line.AsSpan(0, 12), @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture, out var at)) continue;
+            if (start == null) { if (line.Contains(from, StringComparison.Ordinal)) start = at; continue; }
+            if (line.Contains(to, StringComparison.Ordinal))
+            {
+                var d = at - start.Value;
+                if (d < TimeSpan.Zero) d += TimeSpan.FromDays(1);   // past midnight
+                return d.TotalSeconds;
+            }
+        }
+        Console.WriteLine($"  (the log has no '{from}' … '{to}')");
+        return null;
     }
 
     static string Table(Row[] rows, int runs, string loadBefore, string loadAfter)
@@ -136,6 +218,13 @@ public static class Figures
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {loadBefore} before and {loadAfter} after; {runs} interleaved runs per figure, median [min–max]."));
         sb.AppendLine("Made by `dotnet run -c Release --project bench/Velmora.Benchmarks -- figures` (windowed rows under `xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"`, Mesa llvmpipe).");
         sb.AppendLine();
+        sb.Append(Rowset(rows));
+        return sb.ToString();
+    }
+
+    static string Rowset(Row[] rows)
+    {
+        var sb = new StringBuilder();
         sb.AppendLine("| Figure | Ours | Bare library / peer | Ratio | Goal | Met | Note |");
         sb.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var r in rows)

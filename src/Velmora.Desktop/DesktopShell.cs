@@ -13,6 +13,13 @@ public static class DesktopShell
     public static int Run(GameHost host)
     {
         var o = host.Options;
+        // The sound device first: when there is one, the music is rendered on a worker while the window opens;
+        // without one nothing is heard and nothing is rendered.
+        var sound = new RaylibAudioBackend();
+        if (sound.IsAudible) Velmora.Game.audio.GameSounds.StartRendering();
+        // A run that starts in the driving scene bakes its level's scenery while the window opens.
+        if (o.Scene == Velmora.Game.Scenes.GameSetup.DrivingScene)
+            Velmora.Game.Content.Environments.EnvironmentBuilder.StartBaking(host.Engine, Velmora.Game.race.GameManager.level_no);
         var settings = new RaylibWindow.Settings
         {
             Width = o.Width ?? 1280,
@@ -24,7 +31,7 @@ public static class DesktopShell
             RememberState = o.Width == null && o.Height == null,
         };
         using var window = RaylibWindow.Open(settings);
-        if (window == null) return ExitCodes.NoWindow;
+        if (window == null) { sound.Shutdown(); return ExitCodes.NoWindow; }
 
         var engine = host.Engine;
         SetUpVideo(engine, window, settings.RememberState);
@@ -32,7 +39,7 @@ public static class DesktopShell
         engine.Platform.ClipboardHandler = text => Raylib_cs.Raylib.SetClipboardText(text);
         var renderer = engine.AddSystem(new RaylibRenderSystem(window));
         RunReport.Sections(engine)["render"] = (w, _) => renderer.Stats.Write(w, renderer.Options);
-        engine.AddSystem(new AudioSystem(new RaylibAudioBackend()));
+        engine.AddSystem(new AudioSystem(sound));
         using var painter = new RaylibUiPainter(engine);
         engine.Overlays.Add(painter);
         host.Input.LoadBindings(window.ConfigFolder);

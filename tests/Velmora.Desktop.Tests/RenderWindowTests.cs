@@ -33,7 +33,7 @@ public class RenderWindowTests
     public void RedAtPlusXShowsOnTheRightWithTheSkyAboveAndFogFarAway()
     {
         // The fog's shading itself is checked here, so nothing is cut at its end.
-        using var run = WindowRun.Open(RenderTestScenes.Handedness, options: new RenderOptions { CullBeyondFog = false });
+        using var run = WindowRun.Open(RenderTestScenes.Handedness, options: new RenderOptions { CullBeyondFog = false, DrawDistance = 0f });
         using var shot = run.Capture("handedness");
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 10, "the frame looks blank");
@@ -124,7 +124,7 @@ public class RenderWindowTests
                 c.BackgroundColor = Color.Black;
             });
             Solid("far wall", Mesh.Box(new Vector3(200, 200, 1)), new Vector3(0, 0, 100), Material.UnlitColor(Color.White));
-        }, options: new RenderOptions { CullBeyondFog = false });   // the wall past the fog's end must be shaded, not cut
+        }, options: new RenderOptions { CullBeyondFog = false, DrawDistance = 0f });   // the wall past the fog's end must be shaded, not cut
         var settings = run.Engine.Graphics.Settings;
         bool saved = false;
         corner.BeforeRender += _ => { saved = settings.Fog; settings.Fog = false; };
@@ -303,13 +303,13 @@ public class RenderWindowTests
     {
         var fog = new Color(0.6f, 0.65f, 0.7f);
         long all, cut;
-        using (var full = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = false }))
+        using (var full = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = false, DrawDistance = 0f }))
         {
             using var shot = full.Capture("fog-cut-off");
             all = full.Renderer.TrianglesDrawn;
             shot.AssertNear(640 + 80, 300, fog, 2, "far box, all fog");
         }
-        using (var culled = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = true }))
+        using (var culled = WindowRun.Open(_ => FoggedField(fog), options: new RenderOptions { CullBeyondFog = true, DrawDistance = 0f }))
         {
             using var shot = culled.Capture("fog-cut-on");
             cut = culled.Renderer.TrianglesDrawn;

@@ -38,6 +38,7 @@ public sealed partial class Mesh
 
     public Vector3[] Positions => positions;
     public Vector3[] Normals => normals;
+    /// <summary>Texture coordinates, one per vertex, or empty for a mesh that has none (vertex-coloured scenery).</summary>
     public Vector2[] UVs => uvs;
 
     /// <summary>Per-vertex colours multiplied into the material colour, or null for white.</summary>
@@ -57,8 +58,9 @@ public sealed partial class Mesh
     public object? BackendHandle { get; set; }
 
     /// <summary>
-    /// Replaces the content. Normals are computed from the triangles when not given; missing texture
-    /// coordinates are zero. Bad data (index out of range, length mismatch) is refused with a log line and the
+    /// Replaces the content. Normals are computed from the triangles when not given; without texture coordinates
+    /// the mesh keeps none (<see cref="UVs"/> is empty, and the backend sends none). Bad data (index out of range,
+    /// length mismatch) is refused with a log line and the
     /// mesh is left as it was.
     /// </summary>
     public bool SetData(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
@@ -71,7 +73,7 @@ public sealed partial class Mesh
         }
         this.positions = positions;
         this.indices = indices;
-        this.uvs = uvs ?? new Vector2[positions.Length];
+        this.uvs = uvs ?? Array.Empty<Vector2>();
         this.colors = colors;
         if (normals != null) this.normals = normals;
         else

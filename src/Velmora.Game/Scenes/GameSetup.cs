@@ -52,8 +52,8 @@ public static class GameSetup
         hud.HudReport.Install(engine);
         race.CareerReport.Install(engine);
         audio.AudioLog.Install(engine);
-        // The music is rendered on a worker thread while the boot screen shows (a headless run hears none).
-        if (!engine.Scenario.Headless) audio.GameSounds.StartRendering();
+        // The music is rendered on a worker thread from the moment the shell has a sound device (a run without one,
+        // or headless, hears none and renders none; see GameSounds.Music).
         engine.Scenes.Register(new SceneDefinition(BootScene, Translated(Scenes.BootScene.Build)));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build)));
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build)));

@@ -6,8 +6,8 @@ namespace Velmora.Game.audio;
 /// <summary>
 /// Every clip the scenes use, made once per process and shared by all engines: the spoken lines (WAVs inside
 /// the assembly), the effects and the three music tracks. The tracks are rendered on a worker thread from
-/// <see cref="StartRendering"/> (called at start-up); a scene that needs one before it is done waits for it, which
-/// is a fraction of a second.
+/// <see cref="StartRendering"/> (called by the window's shell once it knows a sound device is there); a scene that
+/// needs one before it is done waits for it, which is a fraction of a second.
 /// </summary>
 public static class GameSounds
 {
@@ -53,14 +53,15 @@ public static class GameSounds
     });
 
     /// <summary>
-    /// The tracks, waiting for the render when it is still running (and starting it when it never was). A headless
-    /// run hears nothing and gets tracks of the same names and lengths with no samples, at once.
+    /// The tracks, waiting for the render when it is still running (and starting it when it never was). A run that
+    /// hears nothing (headless, or a sound system without a device) gets tracks of the same names and lengths with
+    /// no samples, at once: the music keeps its timing and costs neither the render nor its memory.
     /// </summary>
     public static Tracks Music
     {
         get
         {
-            if (GameEngine.HasCurrent && GameEngine.Current.Scenario.Headless) return timedTracks.Value;
+            if (GameEngine.HasCurrent && Unheard(GameEngine.Current)) return timedTracks.Value;
             StartRendering();
             Task<Tracks> t;
             lock (gate) t = tracks!;
@@ -81,6 +82,10 @@ public static class GameSounds
             }
         }
     }
+
+    /// <summary>True when nothing this engine plays can be heard: headless, or its sound system has no device.</summary>
+    public static bool Unheard(GameEngine e) =>
+        e.Scenario.Headless || e.GetSystem<AudioSystem>() is { } sound && !sound.Backend.IsAudible;
 
     /// <summary>A spoken line by file name; null (after one error line) when it is missing from the assembly.</summary>
     public static AudioClip? Voice(string name)

@@ -47,6 +47,9 @@ public sealed class main_menu_1 : Component
         ads_obj = Engine.FindWithTag(GameTags.AdsObj);
         Engine.Store.SetString(PrefKeys.like_game, "yes");
         levels_unlocked = Engine.Store.GetInt(PrefKeys.levels_unlocked);
+        // The newest open level is the likeliest choice: its scenery bakes on a worker while the menu shows, so
+        // choosing it does not wait for the bake (another choice bakes its own, as before).
+        Content.Environments.EnvironmentBuilder.StartBaking(Engine, Math.Max(1, levels_unlocked));
         ChooseFirstPanel();
         Engine.Platform.KeepScreenAwake = true;
         ValueLabels.RefreshAll();

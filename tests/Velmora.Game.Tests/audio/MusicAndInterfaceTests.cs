@@ -164,4 +164,23 @@ public class MusicAndInterfaceTests
         Assert.NotNull(heard.Level.Samples);
         Assert.Equal(heard.Level.LengthSeconds, timed.Level.LengthSeconds, 3);
     }
+
+    [Theory]
+    // headless, the sound system's device (none: no sound system at all), whether the tracks are rendered, why
+    [InlineData(false, "audible", true, "a window with a sound device hears the music")]
+    [InlineData(false, "none", true, "an engine without a sound system (tests) gets what a window would")]
+    [InlineData(false, "silent", false, "a window without a sound device hears nothing: timed tracks, no render")]
+    [InlineData(true, "audible", false, "a headless run hears nothing whatever its backend says")]
+    public void TheTracksAreRenderedOnlyWhereTheyCanBeHeard(bool headless, string device, bool rendered, string why)
+    {
+        var e = new GameEngine(seed: 3);
+        using var _ = e;
+        e.Scenario.Headless = headless;
+        if (device != "none") e.AddSystem(new AudioSystem(new HeardBackend { Audible = device == "audible" }));
+        e.MakeCurrent();
+        Assert.True(rendered != GameSounds.Unheard(e), why);
+        var tracks = GameSounds.Music;
+        Assert.True(rendered == (tracks.Level.Samples != null), why);
+        Assert.Equal(MusicScores.Level().LengthSeconds, tracks.Level.LengthSeconds, 3);
+    }
 }

@@ -12,7 +12,9 @@ sealed class HeardBackend : IAudioBackend
     public Func<float> Clock = () => 0f;
     int next;
     public string Name => "heard";
-    public bool IsAudible => false;
+    /// <summary>What the backend says of its device (silent by default, as without a sound card).</summary>
+    public bool Audible;
+    public bool IsAudible => Audible;
     public VoiceHandle Play(AudioClip clip, in VoiceSettings settings) { Heard.Add((clip.Name, Clock())); return new VoiceHandle(++next); }
     public void Stop(VoiceHandle voice) { }
     public void Pause(VoiceHandle voice) { }

@@ -81,15 +81,26 @@ public static class RaylibTextures
                 return h;
             }
             if (h != null) Release(t, h);
-            var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
             bool pot = (t.Width & (t.Width - 1)) == 0 && (t.Height & (t.Height - 1)) == 0;
+            RL.Texture2D tex;
             if (pot && t.Width > 1 && t.Height > 1)
             {
-                Raylib.GenTextureMipmaps(ref tex);
+                // Mipmaps made here and sent with the picture: a software rasterizer's own mipmap making first
+                // compiles a blit, a tenth of a second of the start.
+                var chain = WithMipmaps(t.Pixels, t.Width, t.Height, out int levels);
+                fixed (byte* c = chain)
+                {
+                    var image = new RL.Image { Data = c, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib.LoadTextureFromImage(image);
+                }
                 Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
             }
-            else Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+            else
+            {
+                var image = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+            }
             Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
             h = new RaylibTextureHandle
             {
@@ -98,6 +109,46 @@ public static class RaylibTextures
         }
         Track(t, h);
         return h;
+    }
+
+    /// <summary>
+    /// The RGBA picture followed by each smaller level down to 1×1 (each pixel the mean of the 2×2 above it; an odd
+    /// edge repeats its last row or column), laid out one after the other as raylib uploads them.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] pixels, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        var chain = new byte[total];
+        pixels.CopyTo(chain, 0);
+        int src = 0, sw = width, sh = height;
+        int dst = width * height * 4;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4, c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     static RaylibTextureHandle? Current(Texture t)

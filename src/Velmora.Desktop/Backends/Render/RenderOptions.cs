@@ -22,9 +22,11 @@ public sealed class RenderOptions
 
     /// <summary>
     /// Scenery further than this many metres from a screen camera is left out, fog or not (0 = as far as the camera
-    /// sees). For low quality settings, with fog that hides the edge.
+    /// sees). For low quality settings, with fog that hides the edge: at 200 m the forest (the one environment whose
+    /// fog reaches further) keeps under 14 % of a surface's colour there, and its frame drops from ~84k to ~59k
+    /// triangles on the same view. Higher presets set 0.
     /// </summary>
-    public float DrawDistance { get; set; }
+    public float DrawDistance { get; set; } = 200f;
 
     /// <summary>Cameras that draw into a texture (the minimap) redraw it every this many frames (1 = every frame).</summary>
     public int TextureCameraEvery { get; set; } = 2;
@@ -57,8 +59,8 @@ public sealed class RenderOptions
         {
             // Today's picture and cost: per-pixel diffuse light, blob shadows, the minimap every other frame.
             QualityPreset.Low => new RenderOptions { Preset = preset },
-            QualityPreset.Medium => new RenderOptions { Preset = preset, Specular = true, TextureCameraEvery = 1 },
-            _ => new RenderOptions { Preset = QualityPreset.High, Specular = true, ShadowMap = true, Msaa = true, TextureCameraEvery = 1 },
+            QualityPreset.Medium => new RenderOptions { Preset = preset, Specular = true, TextureCameraEvery = 1, DrawDistance = 0f },
+            _ => new RenderOptions { Preset = QualityPreset.High, Specular = true, ShadowMap = true, Msaa = true, TextureCameraEvery = 1, DrawDistance = 0f },
         };
         ApplyEnvironment(o);
         return o;

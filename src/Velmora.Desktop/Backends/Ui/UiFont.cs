@@ -75,12 +75,14 @@ internal sealed unsafe class UiFonts : IDisposable
         if (!sameFace) Raylib.UnloadImage(b);
 
         RL.Texture2D tex;
-        fixed (byte* p = pixels)
+        // The smaller levels are made here and sent with the picture: the driver's own mipmap making took a
+        // fifth of a second of the start on a software rasterizer.
+        var chain = RaylibTextures.WithMipmaps(pixels, width, height, out int levels);
+        fixed (byte* p = chain)
         {
-            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
 

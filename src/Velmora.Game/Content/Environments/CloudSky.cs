@@ -11,18 +11,21 @@ public static class CloudSky
 {
     public const int Width = 512, Height = 256;
 
-    static readonly Dictionary<(Color, Color), Texture2D> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Color, Color), Lazy<Texture2D>> cache = new();
 
-    public static Texture2D For(Color top, Color horizon)
+    /// <summary>The sky picture of a look (drawn on first use, or waited for when a worker is drawing it).</summary>
+    public static Texture2D For(Color top, Color horizon) => Entry(top, horizon).Value;
+
+    /// <summary>Starts drawing a look's sky on a worker thread, so the scene that shows it finds it ready.</summary>
+    public static void DrawAhead(Color top, Color horizon)
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue((top, horizon), out var t)) return t;
-            t = Draw(top, horizon, (uint)HashCode.Combine(top, horizon));
-            cache[(top, horizon)] = t;
-            return t;
-        }
+        var entry = Entry(top, horizon);
+        if (entry.IsValueCreated) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again where it is used */ } }, entry, preferLocal: false);
     }
+
+    static Lazy<Texture2D> Entry(Color top, Color horizon) =>
+        cache.GetOrAdd((top, horizon), k => new Lazy<Texture2D>(() => Draw(k.Item1, k.Item2, (uint)HashCode.Combine(k.Item1, k.Item2)), LazyThreadSafetyMode.ExecutionAndPublication));
 
     static Texture2D Draw(Color top, Color horizon, uint seed)
     {

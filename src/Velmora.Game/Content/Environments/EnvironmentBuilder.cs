@@ -58,11 +58,15 @@ public static class EnvironmentBuilder
     /// <summary>
     /// Starts baking the static looks of the environment that level <paramref name="levelNo"/> is played in (level 1's
     /// when the number is not in the catalogue) on a worker thread, so the level load finds them ready or nearly so.
-    /// A headless run draws nothing and bakes nothing. Safe to call any number of times.
+    /// The environments' sky pictures are drawn on workers at the same time. A headless run draws nothing and
+    /// bakes nothing. Safe to call any number of times.
     /// </summary>
     public static void StartBaking(GameEngine e, int levelNo)
     {
         if (e.Scenario.Headless) return;
+        // The driving scene lists every environment's sky: draw them on workers too (a few tens of ms each).
+        for (int i = 1; i <= EnvironmentDefs.Count; i++)
+            if (EnvironmentDefs.All[i] is { } sky) CloudSky.DrawAhead(sky.Look.SkyTop, sky.Look.Fog);
         if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def || baked.ContainsKey(def.Index)) return;
         var lazy = LazyLooks(def);
         QueueBake(lazy);
@@ -122,6 +126,10 @@ public static class EnvironmentBuilder
         TrackBuilder.Surface(layout.Track, look, ctx.Tiles);
         AreaBuilder.ParkingLooks(layout.Parking, look, ctx.Tiles);
         AreaBuilder.StuntLooks(layout.Stunt, look, look.Water, ctx.Tiles, ctx.Water);
+        // Ground, road and areas lie in layers over each other and keep their order; the scenery after them is
+        // stored grouped by place within each tile.
+        ctx.Tiles.EndFlatLayers();
+        ctx.Water.EndFlatLayers();
         switch (def.Style)
         {
             case SceneryStyle.City: CityScenery.Build(ctx); break;
@@ -131,7 +139,11 @@ public static class EnvironmentBuilder
         }
         Trackside.Build(ctx);
         Surroundings.Build(ctx);
-        return new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+        var looks = new Looks(ctx.Tiles.Bake("tile"), ctx.Glow.Bake("glow tile"), ctx.Water.Bake("water tile"));
+        // The triangles collected for the tiles (about as much again as the meshes) are garbage now: return that
+        // memory before the level's start adds the driver's copies of the meshes, so the two never add up.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return looks;
     }
 
     public static GameObject Build(GameEngine e, EnvironmentDef def)

@@ -20,9 +20,9 @@ public sealed class StaticLooks : Component
         Placed = true;
         EnvironmentBuilder.PlaceLooks(Engine, Transform, Def);
         // Baking leaves its building arrays (and the looks of an environment let go) as garbage on the
-        // large-object heap, which is not compacted on its own: give that memory back once, while the level
-        // is still behind its countdown.
+        // large-object heap, which is not compacted on its own, and a collection keeps the freed space committed
+        // for later: give that memory back to the system once, while the level is still behind its countdown.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -28,6 +28,12 @@ public sealed class TiledBatch
         return b;
     }
 
+    /// <summary>Ends the flat layers of every tile made so far (see <see cref="FlatBatch.EndFlatLayers"/>).</summary>
+    public void EndFlatLayers()
+    {
+        foreach (var b in tiles.Values) b.EndFlatLayers();
+    }
+
     public int TriangleCount
     {
         get
@@ -38,16 +44,19 @@ public sealed class TiledBatch
         }
     }
 
-    /// <summary>Turns every non-empty tile into a mesh (positions relative to the tile's middle), in a fixed order.</summary>
+    /// <summary>Turns every non-empty tile into a mesh (positions relative to the tile's middle), in a fixed order; the
+    /// tiles are left empty.</summary>
     public List<BakedTile> Bake(string name)
     {
         var made = new List<BakedTile>(tiles.Count);
+        var welder = new FlatBatch.Welder();
         foreach (var kv in tiles.OrderBy(k => k.Key.Item1).ThenBy(k => k.Key.Item2))
         {
             if (kv.Value.IsEmpty) continue;
             var origin = new Vector3((kv.Key.Item1 + 0.5f) * TileSize, 0f, (kv.Key.Item2 + 0.5f) * TileSize);
             string tileName = name + " " + kv.Key.Item1 + "," + kv.Key.Item2;
-            made.Add(new BakedTile(tileName, origin, kv.Value.ToMesh(tileName, origin)));
+            made.Add(new BakedTile(tileName, origin, kv.Value.ToMesh(tileName, origin, welder)));
+            kv.Value.Clear();   // its triangles are in the mesh now: their memory can go while the next tiles are made
         }
         return made;
     }
