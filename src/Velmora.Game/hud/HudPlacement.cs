@@ -77,24 +77,30 @@ public sealed class HudBottomCluster : Component
         var screen = new System.Numerics.Vector2(Engine.Screen.Width, Engine.Screen.Height);
         var canvas = scaler ??= GetComponentInParent<CanvasScaler>();
         float kitToHud = canvas != null ? CanvasScaler.DefaultScale(screen) / canvas.ScaleFor(screen) : 1f;
-        float key = width + kitToHud * 10000f;
+        bool kit = Velmora.Vehicle.DrivingControls.Find(Engine)?.OnScreenShown ?? true;
+        float key = width + kitToHud * 10000f + (kit ? 0f : 1e7f);
         if (MathF.Abs(key - arrangedFor) < 0.5f) return;
         arrangedFor = key;
-        Arrange(width, kitToHud);
+        Arrange(width, kitToHud, kit);
     }
 
     /// <summary>Places the three for a canvas <paramref name="width"/> units wide, the kit's units being
-    /// <paramref name="kitToHud"/> of the HUD's.</summary>
-    public void Arrange(float width, float kitToHud = 1f)
+    /// <paramref name="kitToHud"/> of the HUD's. With the kit's controls hidden (keyboard or pad) only the key
+    /// prompts hold the lower right, so the three keep one row even at 4:3 instead of stacking the nitrous ring over
+    /// the road.</summary>
+    public void Arrange(float width, float kitToHud = 1f, bool kitShown = true)
     {
-        float left = SteeringWidth * kitToHud + Margin, right = width - PedalsWidth * kitToHud - Margin / 2f;
+        float left = kitShown ? SteeringWidth * kitToHud + Margin : Margin;
+        float right = kitShown ? width - PedalsWidth * kitToHud - Margin / 2f : width - 24f - HudPrompts.Width - Margin;
         float row = Dial + Gap + Ring + Gap + Dial;
         Stacked = right - left < row;
         if (!Stacked)
         {
-            minimap?.BottomLeft(left, Bottom, Dial, Dial);
-            nitrous?.BottomLeft(left + Dial + Gap, Bottom + (Dial - Ring) / 2f, Ring, Ring);
-            speedometer?.BottomLeft(left + Dial + Gap + Ring + Gap, Bottom, Dial, Dial);
+            // In the middle of the screen where it fits, else as near it as the free stretch allows.
+            float at = kitShown ? left : Math.Clamp((width - row) / 2f, left, right - row);
+            minimap?.BottomLeft(at, Bottom, Dial, Dial);
+            nitrous?.BottomLeft(at + Dial + Gap, Bottom + (Dial - Ring) / 2f, Ring, Ring);
+            speedometer?.BottomLeft(at + Dial + Gap + Ring + Gap, Bottom, Dial, Dial);
             return;
         }
         float x = left + MathF.Max(0f, (right - left - (Dial + Gap + Dial)) / 2f);
