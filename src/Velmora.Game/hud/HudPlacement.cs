@@ -96,8 +96,8 @@ public sealed class HudBottomCluster : Component
         Stacked = right - left < row;
         if (!Stacked)
         {
-            // In the middle of the screen where it fits, else as near it as the free stretch allows.
-            float at = kitShown ? left : Math.Clamp((width - row) / 2f, left, right - row);
+            // Where it sits beside the kit's steering, else as near there as the free stretch allows.
+            float at = kitShown ? left : Math.Clamp(SteeringWidth * kitToHud + Margin, left, right - row);
             minimap?.BottomLeft(at, Bottom, Dial, Dial);
             nitrous?.BottomLeft(at + Dial + Gap, Bottom + (Dial - Ring) / 2f, Ring, Ring);
             speedometer?.BottomLeft(at + Dial + Gap + Ring + Gap, Bottom, Dial, Dial);
