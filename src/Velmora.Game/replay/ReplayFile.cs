@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Velmora.Engine;
@@ -60,7 +59,7 @@ public sealed record ReplayPref(string Key, SavedValueKind Kind, string Value);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     static readonly byte[] Magic = "VLMRPLAY"u8.ToArray();
 
     public string BuildId = "";
@@ -95,8 +94,34 @@ public sealed class ReplayFile
         var sb = new StringBuilder();
         foreach (var t in new[] { typeof(GameEngine), typeof(Vehicle.DrivingControls), typeof(ReplayFile), typeof(Jitter2.World) })
             sb.Append(t.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
-        var hash = SHA256.HashData(Encoding.ASCII.GetBytes(sb.ToString()));
+        var hash = Checksum(Encoding.ASCII.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// 32 bytes that change with any change of <paramref name="data"/>: four FNV-1a lanes, each from its own start
+    /// value, the last mixed with the length. It finds damage, not forgery (a replay is the player's own file), and
+    /// keeps the process from loading the system's cryptography library for it (several MB of memory).
+    /// </summary>
+    internal static byte[] Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong Prime = 1099511628211UL;
+        ulong a = 14695981039346656037UL, b = 0x9E3779B97F4A7C15UL, c = 0xC2B2AE3D27D4EB4FUL, d = 0x165667B19E3779F9UL;
+        for (int i = 0; i < data.Length; i++)
+        {
+            ulong x = data[i];
+            a = (a ^ x) * Prime;
+            b = (b ^ (x + (ulong)(i & 0xFF))) * Prime;
+            c = (c ^ a) * Prime;
+            d = (d ^ (b >> 7)) * Prime;
+        }
+        d = (d ^ (ulong)data.Length) * Prime;
+        var result = new byte[32];
+        BinaryPrimitives.WriteUInt64LittleEndian(result.AsSpan(0), a);
+        BinaryPrimitives.WriteUInt64LittleEndian(result.AsSpan(8), b);
+        BinaryPrimitives.WriteUInt64LittleEndian(result.AsSpan(16), c);
+        BinaryPrimitives.WriteUInt64LittleEndian(result.AsSpan(24), d);
+        return result;
     }
 
     // ---- Writing ----
@@ -119,7 +144,7 @@ public sealed class ReplayFile
         Span<byte> v = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(v, FormatVersion);
         file.Write(v);
-        file.Write(SHA256.HashData(body));
+        file.Write(Checksum(body));
         WriteInt(file, body.Length);
         file.Write(body);
         return file.ToArray();
@@ -147,7 +172,7 @@ public sealed class ReplayFile
         int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(42));
         if (length < 0 || length != data.Length - head) throw new ReplayBrokenException("it is cut short or has extra bytes");
         var body = data.AsSpan(head);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.AsSpan(10, 32))) throw new ReplayBrokenException("its checksum does not match (the file is damaged)");
+        if (!Checksum(body).AsSpan().SequenceEqual(data.AsSpan(10, 32))) throw new ReplayBrokenException("its checksum does not match (the file is damaged)");
         try
         {
             using var z = new DeflateStream(new MemoryStream(data, head, length), CompressionMode.Decompress);
