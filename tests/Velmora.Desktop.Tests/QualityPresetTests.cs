@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Tests;
 public class QualityPresetTests
 {
     [Theory]
-    [InlineData(QualityPreset.Low, false, false, false, 2, "software rasterizers: diffuse light and blob shadows, as before the presets; minimap every other frame")]
+    [InlineData(QualityPreset.Low, false, false, false, 3, "software rasterizers: diffuse light and blob shadows, as before the presets; minimap every third frame")]
     [InlineData(QualityPreset.Medium, true, false, false, 1, "highlights on glossy paint, still blob shadows, no multisampling")]
     [InlineData(QualityPreset.High, true, true, true, 1, "highlights, the sun's shadow map and 4x multisampling")]
     public void EachPresetTurnsOnItsOwnShading(QualityPreset preset, bool specular, bool shadowMap, bool msaa, int minimapEvery, string reason)

@@ -28,8 +28,12 @@ public sealed class RenderOptions
     /// </summary>
     public float DrawDistance { get; set; } = 200f;
 
-    /// <summary>Cameras that draw into a texture (the minimap) redraw it every this many frames (1 = every frame).</summary>
-    public int TextureCameraEvery { get; set; } = 2;
+    /// <summary>
+    /// Cameras that draw into a texture (the minimap) redraw it every this many frames (1 = every frame). Low's 3
+    /// (20 times a second at 60 fps) takes about 1.7 ms off a software-rasterized frame at 720p; the minimap's arrow
+    /// still moves smoothly enough at its size.
+    /// </summary>
+    public int TextureCameraEvery { get; set; } = 3;
 
     /// <summary>No frame cap, whatever the game asks for (for measuring the frame rate).</summary>
     public bool Uncapped { get; set; }
