@@ -65,7 +65,9 @@ public sealed class HudBottomCluster : Component
     public const float SteeringWidth = 340f, PedalsWidth = 320f, Margin = 16f;
     const float Dial = 176f, Ring = 136f, Gap = 16f, Bottom = 36f;
 
-    float arrangedFor = -1f;
+    // What the last arrangement was made for: the canvas width, the kit's scale and whether its controls showed.
+    bool arranged, arrangedKit;
+    float arrangedWidth, arrangedScale;
     CanvasScaler? scaler;
 
     /// <summary>Whether the last arrangement stacked the nitrous ring over the speedometer.</summary>
@@ -78,9 +80,8 @@ public sealed class HudBottomCluster : Component
         var canvas = scaler ??= GetComponentInParent<CanvasScaler>();
         float kitToHud = canvas != null ? CanvasScaler.DefaultScale(screen) / canvas.ScaleFor(screen) : 1f;
         bool kit = Velmora.Vehicle.DrivingControls.Find(Engine)?.OnScreenShown ?? true;
-        float key = width + kitToHud * 10000f + (kit ? 0f : 1e7f);
-        if (MathF.Abs(key - arrangedFor) < 0.5f) return;
-        arrangedFor = key;
+        if (arranged && MathF.Abs(width - arrangedWidth) < 0.5f && MathF.Abs(kitToHud - arrangedScale) < 1e-4f && kit == arrangedKit) return;
+        (arranged, arrangedWidth, arrangedScale, arrangedKit) = (true, width, kitToHud, kit);
         Arrange(width, kitToHud, kit);
     }
 
