@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -31,6 +33,9 @@ internal sealed class MessageTarget
 
     public IEnumerator? InvokeForRoutine(Component c, object? argument) => call(c, argument) as IEnumerator;
 
+    // Component types are the game's own: the published build keeps the game's assemblies whole (see the desktop
+    // project), so every method a message can name is still there to be found.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types come from assemblies the published build keeps whole.")]
     public static MessageTarget? Build(Type type, string name)
     {
         MethodInfo? best = null;
@@ -48,42 +53,69 @@ internal sealed class MessageTarget
             if (best != null) break;
         }
         if (best == null) return null;
+        var parameters = best.GetParameters();
+        Type? pType = parameters.Length == 1 ? parameters[0].ParameterType : null;
+        bool routine = typeof(IEnumerator).IsAssignableFrom(best.ReturnType);
+        var call = RuntimeFeature.IsDynamicCodeCompiled ? Compiled(best, pType) : Reflected(best, pType);
+        return new MessageTarget(call, routine, pType);
+    }
 
+    /// <summary>A compiled call: as fast as a direct one once built.</summary>
+    static Func<Component, object?, object?> Compiled(MethodInfo method, Type? pType)
+    {
         var comp = Expression.Parameter(typeof(Component), "c");
         var arg = Expression.Parameter(typeof(object), "a");
-        var self = Expression.Convert(comp, best.DeclaringType!);
-        var ps2 = best.GetParameters();
+        var self = Expression.Convert(comp, method.DeclaringType!);
         Expression callExpr;
-        Type? pType = null;
-        if (ps2.Length == 0)
+        if (pType == null)
         {
-            callExpr = Expression.Call(self, best);
+            callExpr = Expression.Call(self, method);
         }
         else
         {
-            pType = ps2[0].ParameterType;
-            var converter = typeof(MessageTarget).GetMethod(nameof(ConvertArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pType);
-            callExpr = Expression.Call(self, best, Expression.Call(converter, arg));
+            // The argument as the parameter's type; null (nothing passed, or nothing that fits) is its default.
+            var converted = Expression.Variable(typeof(object), "v");
+            var value = Expression.Condition(Expression.Equal(converted, Expression.Constant(null)),
+                Expression.Default(pType), Expression.Convert(converted, pType));
+            callExpr = Expression.Block(new[] { converted },
+                Expression.Assign(converted, Expression.Call(ConvertMethod, arg, Expression.Constant(pType, typeof(Type)))),
+                Expression.Call(self, method, value));
         }
-        Expression body = best.ReturnType == typeof(void)
+        Expression body = method.ReturnType == typeof(void)
             ? Expression.Block(callExpr, Expression.Constant(null, typeof(object)))
             : Expression.Convert(callExpr, typeof(object));
-        var fn = Expression.Lambda<Func<Component, object?, object?>>(body, comp, arg).Compile();
-        return new MessageTarget(fn, typeof(IEnumerator).IsAssignableFrom(best.ReturnType), pType);
+        return Expression.Lambda<Func<Component, object?, object?>>(body, comp, arg).Compile();
     }
 
-    static T ConvertArgument<T>(object? value)
+    /// <summary>A call through reflection, where code cannot be compiled while running (a build compiled ahead):
+    /// an interpreted expression would be slower. Messages come from the main thread, so one argument array serves.</summary>
+    static Func<Component, object?, object?> Reflected(MethodInfo method, Type? pType)
     {
-        if (value is T t) return t;
-        if (value == null) return default!;
+        if (pType == null) return (c, _) => method.Invoke(c, null);
+        var args = new object?[1];
+        return (c, a) =>
+        {
+            // Reflection passes a parameter's default for null.
+            args[0] = ConvertArgument(a, pType);
+            try { return method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null); }
+            finally { args[0] = null; }
+        };
+    }
+
+    static readonly MethodInfo ConvertMethod = typeof(MessageTarget).GetMethod(nameof(ConvertArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The argument as a value of the parameter's type, or null for the parameter's default.</summary>
+    static object? ConvertArgument(object? value, Type type)
+    {
+        if (value == null || type.IsInstanceOfType(value)) return value;
         try
         {
-            return (T)System.Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+            return System.Convert.ChangeType(value, Nullable.GetUnderlyingType(type) ?? type, System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (Exception)
         {
-            Log.Warning("Message argument " + value + " does not fit a parameter of type " + typeof(T).Name + "; passing the default");
-            return default!;
+            Log.Warning("Message argument " + value + " does not fit a parameter of type " + type.Name + "; passing the default");
+            return null;
         }
     }
 }

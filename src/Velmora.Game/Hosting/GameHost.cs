@@ -290,7 +290,11 @@ public sealed class GameHost : IDisposable
             }
         }
         Engine.Dispose();
-        Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames");
+        // What the JIT cost this run (a build compiled ahead has none).
+        string jit = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled
+            ? " (JIT: " + System.Runtime.JitInfo.GetCompiledMethodCount() + " methods in " + System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms)"
+            : "";
+        Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames" + jit);
         Log.Close();
         folderLock?.Dispose();
     }

@@ -312,13 +312,13 @@ namespace TarnMobileAds
     /// <summary>JSON into the records only: public fields by name, enumerations as integers, unknown keys ignored.</summary>
     static class AdJson
     {
-        static readonly JsonSerializerOptions Options = new()
+        static readonly Velmora.Game.Hosting.GameJson Context = new(new JsonSerializerOptions
         {
             IncludeFields = true,
             MaxDepth = 16,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-        };
+        });
 
         public static T? Parse<T>(string? text, out string? error) where T : class
         {
@@ -326,7 +326,7 @@ namespace TarnMobileAds
             if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return null; }
             try
             {
-                var value = JsonSerializer.Deserialize<T>(text, Options);
+                var value = JsonSerializer.Deserialize(text, Velmora.Game.Hosting.GameJson.Info<T>(Context));
                 if (value == null) error = "not an object";
                 return value;
             }

@@ -214,7 +214,7 @@ namespace TarnMobileAds
             var reply = await AdFetch.Get(url, MaxReplyBytes).ConfigureAwait(false);
             if (!reply.Ok) return new CreativeLoad(null, null, 0f, reply.Error);
             AdReply? ad;
-            try { ad = JsonSerializer.Deserialize<AdReply>(reply.Body!, ReplyOptions); }
+            try { ad = JsonSerializer.Deserialize(reply.Body!, ReplyJson.AdReply); }
             catch (JsonException e) { return new CreativeLoad(null, null, 0f, "reply is not an ad: " + e.Message); }
             if (ad?.frames == null || ad.frames.Length == 0) return new CreativeLoad(null, null, 0f, "reply names no images");
             if (ad.frames.Length > MaxFrames) return new CreativeLoad(null, null, 0f, "reply names too many images");
@@ -237,7 +237,7 @@ namespace TarnMobileAds
             return new CreativeLoad(decoded, ad.click, seconds, null);
         }
 
-        static readonly JsonSerializerOptions ReplyOptions = new() { IncludeFields = true, MaxDepth = 8 };
+        static readonly Velmora.Game.Hosting.GameJson ReplyJson = new(new JsonSerializerOptions { IncludeFields = true, MaxDepth = 8 });
 
         /// <summary>The server's description of one ad.</summary>
         internal sealed class AdReply

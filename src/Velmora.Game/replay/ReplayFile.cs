@@ -86,7 +86,10 @@ public sealed class ReplayFile
 
     static string? buildId;
 
-    /// <summary>The module ids of the game's assemblies and the physics library: any rebuild gives another id.</summary>
+    /// <summary>The module ids of the game's assemblies and the physics library, and how the code runs: any rebuild
+    /// gives another id. A build compiled ahead never fuses a multiply and an add; code compiled while running does
+    /// where the processor can, which rounds differently, so the same assemblies run the other way (or on a processor
+    /// without it) are another build for a replay.</summary>
     public static string CurrentBuildId => buildId ??= ComputeBuildId();
 
     static string ComputeBuildId()
@@ -94,6 +97,8 @@ public sealed class ReplayFile
         var sb = new StringBuilder();
         foreach (var t in new[] { typeof(GameEngine), typeof(Vehicle.DrivingControls), typeof(ReplayFile), typeof(Jitter2.World) })
             sb.Append(t.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        sb.Append(!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "ahead"
+            : System.Runtime.Intrinsics.X86.Fma.IsSupported ? "jit-fma" : "jit");
         var hash = Checksum(Encoding.ASCII.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
@@ -129,7 +134,7 @@ public sealed class ReplayFile
     public byte[] ToBytes()
     {
         using var payload = new MemoryStream();
-        var json = JsonSerializer.SerializeToUtf8Bytes(Header(), HeaderOptions);
+        var json = JsonSerializer.SerializeToUtf8Bytes(Header(), HeaderJson.HeaderRecord);
         WriteInt(payload, json.Length);
         payload.Write(json);
         Frames.WriteTo(payload);
@@ -183,7 +188,7 @@ public sealed class ReplayFile
             if (jsonLength <= 0 || jsonLength > payload.Length) throw new ReplayBrokenException("its header is damaged");
             var json = new byte[jsonLength];
             payload.ReadExactly(json);
-            var h = JsonSerializer.Deserialize<HeaderRecord>(json, HeaderOptions) ?? throw new ReplayBrokenException("its header is empty");
+            var h = JsonSerializer.Deserialize(json, HeaderJson.HeaderRecord) ?? throw new ReplayBrokenException("its header is empty");
             var file = FromHeader(h);
             file.Frames = ReplayFrames.ReadFrom(payload);
             file.Trace = PoseTrace.ReadFrom(payload);
@@ -213,9 +218,9 @@ public sealed class ReplayFile
 
     // ---- The header as JSON ----
 
-    static readonly JsonSerializerOptions HeaderOptions = new() { IncludeFields = true };
+    static readonly Velmora.Game.Hosting.GameJson HeaderJson = new(new JsonSerializerOptions { IncludeFields = true });
 
-    sealed class HeaderRecord
+    internal sealed class HeaderRecord
     {
         public string BuildId = "";
         public int Level, Car, ScreenWidth, ScreenHeight, LevelStartCount;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Velmora.Engine;
 
 namespace Velmora.Desktop.Backends;
@@ -94,7 +95,7 @@ public sealed class WindowPrefs
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPrefs>(File.ReadAllText(path));
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPrefsJson.Default.WindowPrefs);
             if (p == null) return null;
             if (p.Width < 320 || p.Height < 200 || p.Width > 16384 || p.Height > 16384)
             {
@@ -128,7 +129,7 @@ public sealed class WindowPrefs
         {
             Directory.CreateDirectory(folder);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowPrefsJson.Default.WindowPrefs));
             File.Move(tmp, path, overwrite: true);
             return true;
         }
@@ -139,3 +140,8 @@ public sealed class WindowPrefs
         }
     }
 }
+
+/// <summary>window.json's reader and writer, generated at build time (no reflection on the way to the first frame).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPrefs))]
+internal sealed partial class WindowPrefsJson : JsonSerializerContext;
