@@ -82,3 +82,65 @@ public class MessagingTests
         Assert.Equal(new[] { "blink1", "blink2" }, r.Got);
     }
 }
+
+/// <summary>A build compiled ahead calls messages through reflection instead of compiled code: both ways must agree.</summary>
+public class MessageTargetWaysTests
+{
+    sealed class Target : Component
+    {
+        public readonly List<string> Got = new();
+        void Ping() => Got.Add("ping");
+        void Count(int n) => Got.Add("int:" + n);
+        void Maybe(float? f) => Got.Add("float?:" + (f?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null"));
+        void Label(string s) => Got.Add("string:" + (s ?? "null"));
+        void Fail() => throw new InvalidOperationException("boom");
+        IEnumerator Twice()
+        {
+            Got.Add("routine");
+            yield return null;
+        }
+    }
+
+    public static TheoryData<bool, string, object?, string> Cases()
+    {
+        var d = new TheoryData<bool, string, object?, string>();
+        foreach (bool compiled in new[] { true, false })
+        {
+            d.Add(compiled, "Ping", null, "ping");                  // no parameter
+            d.Add(compiled, "Count", 7L, "int:7");                  // converted to the parameter's type
+            d.Add(compiled, "Count", null, "int:0");                // nothing passed: the default
+            d.Add(compiled, "Count", "x", "int:0");                 // does not fit: the default, with a warning
+            d.Add(compiled, "Maybe", 2, "float?:2");                // into a nullable
+            d.Add(compiled, "Maybe", null, "float?:null");
+            d.Add(compiled, "Label", "menu", "string:menu");
+            d.Add(compiled, "Label", null, "string:null");
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void BothWaysPassTheSameArguments(bool compiled, string method, object? argument, string expected)
+    {
+        using var w = new TestWorld();
+        var t = new GameObject(w.Engine, "t").AddComponent<Target>();
+        var target = MessageTarget.Build(typeof(Target), method, compiled)!;
+        target.Invoke(t, argument);
+        Assert.Equal(new[] { expected }, t.Got);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BothWaysThrowTheMethodsOwnExceptionAndReturnRoutines(bool compiled)
+    {
+        using var w = new TestWorld();
+        var t = new GameObject(w.Engine, "t").AddComponent<Target>();
+        var fail = MessageTarget.Build(typeof(Target), "Fail", compiled)!;
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => fail.Invoke(t, null)).Message);
+        var routine = MessageTarget.Build(typeof(Target), "Twice", compiled)!;
+        Assert.True(routine.ReturnsRoutine);
+        Assert.NotNull(routine.InvokeForRoutine(t, null));
+        Assert.Null(MessageTarget.Build(typeof(Target), "Missing", compiled));
+    }
+}
