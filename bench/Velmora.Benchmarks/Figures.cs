@@ -9,8 +9,10 @@ namespace Velmora.Benchmarks;
 /// The whole-process figures in one go: start-up, memory, real-time factor and the window's frame rate of the
 /// published game, each beside the bare library doing the same work (bench/BareRaylib, bench/BareJitter) or the
 /// peer game when it is installed, run interleaved several times on this machine. Writes a table of medians
-/// (with the range) and ratios to a results file.
-/// <code>dotnet run -c Release --project bench/Velmora.Benchmarks -- figures [--runs 7] [--out bench/results/figures.md] [--game-root DIR] [--before-root DIR]</code>
+/// (with the range) and ratios to a results file. The peer is the open-source kart racer's own headless profile
+/// race (Debian's supertuxkart: <c>--no-graphics --profile-laps=3</c>, its default 4 karts: the player's and 3 AI),
+/// found at /usr/games/supertuxkart or on the path, or given with --peer.
+/// <code>dotnet run -c Release --project bench/Velmora.Benchmarks -- figures [--runs 7] [--out bench/results/figures.md] [--game-root DIR] [--before-root DIR] [--peer EXE]</code>
 /// Windowed rows need a display (run it under <c>xvfb-run -a -s "-screen 0 1280x720x24 -noreset"</c>); without one
 /// they are left out with the reason.
 /// </summary>
@@ -69,7 +71,7 @@ public static class Figures
         Directory.CreateDirectory(work);
         Velmora.Engine.Log.EchoInfo = false;
 
-        Console.WriteLine("Publishing the game (Release, ReadyToRun) and building the bare programs...");
+        Console.WriteLine("Publishing the game (Release, as the project publishes it) and building the bare programs...");
         // --game-root measures another checkout's game (an older commit) with these bare programs; --before-root
         // measures an older checkout as well, round by round beside this one, for a before and after on the same load.
         string gameRoot = StringArg(args, "--game-root") ?? root;
@@ -98,6 +100,8 @@ public static class Figures
             "scene 1 +3 quit",
             "frame 3000 quit",
         });
+        string? peer = StringArg(args, "--peer") ?? FindPeer();
+        Console.WriteLine(peer == null ? "Peer: not installed (apt-get install supertuxkart, or --peer EXE)" : "Peer: " + peer);
         string loadBefore = Load();
         string level = RaceLevel.ToString(CultureInfo.InvariantCulture);
 
@@ -105,6 +109,7 @@ public static class Figures
         {
             Console.WriteLine($"Round {i + 1} of {runs} (load {Load()})");
             var j = Bare(Path.Combine(bareJitter, "BareJitter"), "--cars", "4");
+            var p = peer == null ? null : Peer(peer, work);
             foreach (var g in games)
             {
                 var r = Game(g.Exe, work, null, "--headless", "--scene", "1", "--level", level, "--autopilot", "--fixed-dt", FixedDt, "--seed", "1");
@@ -115,6 +120,12 @@ public static class Figures
                     g.Physics.Ours.Add(r.Report.RootElement.GetProperty("frame_ms").GetProperty("median").GetDouble());
                 }
                 g.RssHeadless.Ours.Add(r.PeakMiB);
+                if (p is { } pr)
+                {
+                    g.Race.Other.Add(pr.Raced / pr.Run.Seconds);
+                    g.First.Other.Add(pr.Run.Seconds - pr.Loop);
+                    g.RssHeadless.Other.Add(pr.Run.PeakMiB);
+                }
                 if (j.json != null) g.Physics.Other.Add(j.json.RootElement.GetProperty("step_ms_median").GetDouble());
                 g.First.Ours.Add(Game(g.Exe, work, null, "--headless", "--scene", "1", "--level", level, "--frames", "1", "--fixed-dt", FixedDt).Seconds);
                 var menu = Game(g.Exe, work, null, "--headless", "--scene", "main_menu", "--input-script", menuScript, "--fixed-dt", FixedDt);
@@ -154,6 +165,15 @@ public static class Figures
         }
         foreach (var g in games)
         {
+            if (g.Race.Other.Count > 0)
+            {
+                double needed = 1.5 * Median(g.Race.Other);
+                g.Race.Met = v => v >= needed;
+                g.Race.Note = "peer: whole process, 3 laps of its default track, simulated time of the last kart home over wall time";
+                g.First.OtherName = g.RssHeadless.OtherName = "peer";
+                g.First.Note = "peer: whole process less its race loop (the start and end outside it)";
+                g.RssHeadless.Note = "peer: the same race";
+            }
             if (g.Triangles.Count > 0)
                 g.Frame.Note = $"{Median(g.Triangles):F0} triangles in {Median(g.Calls):F0} draw calls over 2 cameras (bare Raylib draws {Median(games[0].Triangles):F0} in {Median(games[0].Calls):F0})";
             if (!display)
@@ -272,6 +292,46 @@ public static class Figures
         try { log = File.ReadAllText(Path.Combine(dir, "velmora.log")); } catch (IOException) { }
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return run with { Report = doc, Log = log };
+    }
+
+    sealed record PeerRace(Outcome Run, double Raced, double Loop);
+
+    /// <summary>The peer's profile race from a fresh home folder (its settings and scores start empty each time):
+    /// the simulated time of the last kart home and its own race loop's wall time, from its profile lines.</summary>
+    static PeerRace? Peer(string exe, string work)
+    {
+        string home = Path.Combine(work, "peer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
+        };
+        var run = Timed(exe, new List<string> { "--no-graphics", "--profile-laps=3" }, env);
+        try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        double? raced = null, loop = null;
+        foreach (var raw in run.Stdout.Split('\n'))
+        {
+            // "profile: min 88.639671  max 98.914696  av 93.354507" and "profile: Number of frames: 12475 time 0.953000, ..."
+            var line = System.Text.RegularExpressions.Regex.Replace(raw, @"\x1b\[[0-9;]*m", "");
+            var max = System.Text.RegularExpressions.Regex.Match(line, @"profile: min [0-9.]+\s+max ([0-9.]+)");
+            if (max.Success) raced = double.Parse(max.Groups[1].Value, CultureInfo.InvariantCulture);
+            var frames = System.Text.RegularExpressions.Regex.Match(line, @"profile: Number of frames: \d+ time ([0-9.]+)");
+            if (frames.Success) loop = double.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        if (raced == null || loop == null) { Console.WriteLine("  (the peer printed no profile lines)"); return null; }
+        return new PeerRace(run, raced.Value, loop.Value);
+    }
+
+    static string? FindPeer()
+    {
+        foreach (var dir in new[] { "/usr/games" }.Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, "supertuxkart");
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 
     static (Outcome run, JsonDocument? json) Bare(string exe, params string[] args)
