@@ -24,8 +24,13 @@ public sealed class Scene
     public override string ToString() => Name + " #" + BuildIndex;
 }
 
-/// <summary>One entry of the scene registry: a name and the code that builds the scene's objects.</summary>
-public sealed record SceneDefinition(string Name, Action<Scene> Build, int LoadFrames = 6);
+/// <summary>
+/// One entry of the scene registry: a name and the code that builds the scene's objects. A background load rises to
+/// 0.9 over <paramref name="LoadFrames"/> frames. When <paramref name="Ready"/> is given, it says whether the work the
+/// scene needs done first (done on other threads) is finished: once it is, the load stands at 0.9 at once; until then
+/// it rises at that pace but stops short of 0.9.
+/// </summary>
+public sealed record SceneDefinition(string Name, Action<Scene> Build, int LoadFrames = 6, Func<bool>? Ready = null);
 
 /// <summary>A background scene load whose activation can be held back.</summary>
 public sealed class SceneLoad : IAsyncOperation

@@ -88,16 +88,29 @@ public sealed class SceneManager
         var load = asyncLoad;
         if (load == null || load.IsDone) return;
         int frames = Math.Max(1, load.Definition.LoadFrames);
-        if (load.FramesLoaded < frames)
+        if (load.Progress < 0.9f)
         {
             load.FramesLoaded++;
-            load.Progress = 0.9f * load.FramesLoaded / frames;
-            if (load.FramesLoaded >= frames) load.Progress = 0.9f;
+            if (load.Definition.Ready is { } ready)
+                load.Progress = IsReady(load.Definition.Name, ready) ? 0.9f : 0.9f * Math.Min(load.FramesLoaded, frames - 1) / frames;
+            else
+                load.Progress = load.FramesLoaded >= frames ? 0.9f : 0.9f * load.FramesLoaded / frames;
         }
         if (load.Progress >= 0.9f && load.AllowSceneActivation && pendingLoad == null)
         {
             pendingLoad = load.Definition;
             pendingIndex = load.Index;
+        }
+    }
+
+    /// <summary>Asks a scene whether its work is done; one that cannot say is let through (its build meets the fault).</summary>
+    static bool IsReady(string scene, Func<bool> ready)
+    {
+        try { return ready(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception("Asking whether scene '" + scene + "' is ready", e);
+            return true;
         }
     }
 

@@ -56,7 +56,10 @@ public static class GameSetup
         // or headless, hears none and renders none; see GameSounds.Music).
         engine.Scenes.Register(new SceneDefinition(BootScene, Translated(Scenes.BootScene.Build)));
         engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build)));
-        engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build)));
+        // The driving scene's background load waits for the chosen level's scenery bake (already done when the
+        // menu baked it while showing): a level whose looks are ready goes straight to the loading screen's hold.
+        engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build),
+            Ready: () => Content.Environments.EnvironmentBuilder.LooksReady(engine, race.GameManager.level_no)));
         engine.Scenes.Register(new SceneDefinition(CareerScene, Translated(Scenes.CareerScene.Build)));
         // The driving scene's scenery is baked for the level chosen, while its loading screen shows (see
         // EnvironmentBuilder.StartBaking); nothing is baked ahead for levels that may never be played.

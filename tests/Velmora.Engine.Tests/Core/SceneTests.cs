@@ -33,6 +33,42 @@ public class SceneTests
         Assert.NotNull(w.Engine.Find("in_next"));
     }
 
+    [Theory]
+    [InlineData(0, 1)]     // the work is done before the load starts: at 0.9 on the first frame
+    [InlineData(3, 4)]     // done during the paced frames: 0.9 the frame it is done, not later
+    [InlineData(20, 21)]   // done long after the pace ran out: held short of 0.9 until then
+    public void AsyncLoadOfASceneWithWorkReachesNineTenthsWhenTheWorkIsDone(int framesUntilDone, int frameAtNineTenths)
+    {
+        int asked = 0;
+        var def = new SceneDefinition("next", s => new GameObject("in_next"), 6, () => ++asked > framesUntilDone);
+        using var w = new TestWorld(null, def);
+        var load = w.Engine.Scenes.LoadSceneAsync("next")!;
+        load.AllowSceneActivation = false;
+        var seen = new List<float>();
+        for (int i = 0; i < 25; i++)
+        {
+            w.Frames(1);
+            seen.Add(load.Progress);
+        }
+        Assert.Equal(frameAtNineTenths, seen.IndexOf(0.9f) + 1);
+        Assert.All(seen.Take(frameAtNineTenths - 1), p => Assert.InRange(p, 0f, 0.76f));
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
+        Assert.Equal(frameAtNineTenths, asked);   // not asked again once there
+    }
+
+    [Fact]
+    public void ASceneThatCannotSayWhetherItIsReadyIsLoggedAndLetThrough()
+    {
+        using var log = new LogCapture();
+        var def = new SceneDefinition("next", s => new GameObject("in_next"), 6, () => throw new InvalidOperationException("no bake"));
+        using var w = new TestWorld(null, def);
+        var load = w.Engine.Scenes.LoadSceneAsync("next")!;
+        w.Frames(3);
+        Assert.True(load.IsDone);
+        Assert.Equal("next", w.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(1, log.Count(LogLevel.Error, "ready"));
+    }
+
     [Fact]
     public void LoadReplacesTheSceneAndKeepsSurvivors()
     {

@@ -67,9 +67,13 @@ public static class EnvironmentBuilder
         // The driving scene lists every environment's sky: draw them on workers too (a few tens of ms each).
         for (int i = 1; i <= EnvironmentDefs.Count; i++)
             if (EnvironmentDefs.All[i] is { } sky) CloudSky.DrawAhead(sky.Look.SkyTop, sky.Look.Fog);
+        StartLevelBake(levelNo);
+    }
+
+    static void StartLevelBake(int levelNo)
+    {
         if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def || baked.ContainsKey(def.Index)) return;
-        var lazy = LazyLooks(def);
-        QueueBake(lazy);
+        QueueBake(LazyLooks(def));
     }
 
     /// <summary>The same for another list of environments (the career's tracks); null entries are skipped.</summary>
@@ -82,8 +86,29 @@ public static class EnvironmentBuilder
 
     static void QueueBake(Lazy<Looks> lazy)
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static l => { try { _ = l.Value; } catch (Exception) { /* seen again by the level that needs it */ } }, lazy, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static l =>
+        {
+            try { _ = l.Value; }
+            catch (Exception) { /* seen again by the level that needs it */ }
+        }, lazy, preferLocal: false);
     }
+
+    /// <summary>
+    /// True when the looks level <paramref name="levelNo"/> is played in are baked, or their bake has ended in an
+    /// error (which the level's build meets again and logs); starts the bake if nothing has. A headless run bakes
+    /// nothing, so it is always ready. The driving scene's background load waits on this.
+    /// </summary>
+    public static bool LooksReady(GameEngine e, int levelNo)
+    {
+        if (e.Scenario.Headless) return true;
+        StartLevelBake(levelNo);
+        if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def) return true;
+        // A bake that failed keeps its error and never counts as created: it has ended all the same.
+        return !baked.TryGetValue(def.Index, out var lazy) || lazy.IsValueCreated || ended.ContainsKey(lazy);
+    }
+
+    /// <summary>The bakes that have run to their end, well or not.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Lazy<Looks>, byte> ended = new();
 
     /// <summary>The environment level <paramref name="levelNo"/> is played in; level 1's for a number not in the catalogue.</summary>
     public static int EnvironmentOfLevel(int levelNo)
@@ -97,7 +122,16 @@ public static class EnvironmentBuilder
     public static bool IsBaked(int index) => baked.TryGetValue(index, out var l) && l.IsValueCreated;
 
     static Lazy<Looks> LazyLooks(EnvironmentDef def) =>
-        baked.GetOrAdd(def.Index, _ => new Lazy<Looks>(() => Bake(def), LazyThreadSafetyMode.ExecutionAndPublication));
+        baked.GetOrAdd(def.Index, _ =>
+        {
+            Lazy<Looks>? self = null;
+            self = new Lazy<Looks>(() =>
+            {
+                try { return Bake(def); }
+                finally { ended[self!] = 0; }
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            return self;
+        });
 
     static Looks LooksOf(EnvironmentDef def) => LazyLooks(def).Value;
 
@@ -107,7 +141,7 @@ public static class EnvironmentBuilder
         var looks = LooksOf(def);
         // One environment is shown at a time: the looks of the others are let go (baked again if ever needed).
         foreach (var key in baked.Keys)
-            if (key != def.Index && baked.TryGetValue(key, out var other) && other.IsValueCreated) baked.TryRemove(key, out _);
+            if (key != def.Index && baked.TryGetValue(key, out var other) && other.IsValueCreated && baked.TryRemove(key, out _)) ended.TryRemove(other, out _);
         TiledBatch.Place(e, parent, looks.Lit, ContentMaterials.Scenery);
         TiledBatch.Place(e, parent, looks.Glow, ContentMaterials.Glow);
         TiledBatch.Place(e, parent, looks.Water, ContentMaterials.Water);
