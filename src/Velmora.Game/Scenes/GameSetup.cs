@@ -55,7 +55,8 @@ public static class GameSetup
         // The music is rendered on a worker thread from the moment the shell has a sound device (a run without one,
         // or headless, hears none and renders none; see GameSounds.Music).
         engine.Scenes.Register(new SceneDefinition(BootScene, Translated(Scenes.BootScene.Build)));
-        engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build)));
+        // Nothing is prepared on other threads for the menu: its load goes straight to the hold.
+        engine.Scenes.Register(new SceneDefinition(MenuScene, Translated(Scenes.MenuScene.Build), Ready: static () => true));
         // The driving scene's background load waits for the chosen level's scenery bake (already done when the
         // menu baked it while showing): a level whose looks are ready goes straight to the loading screen's hold.
         engine.Scenes.Register(new SceneDefinition(DrivingScene, Translated(Scenes.DrivingScene.Build),
