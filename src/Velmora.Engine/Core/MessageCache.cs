@@ -91,19 +91,22 @@ internal sealed class MessageTarget
     }
 
     /// <summary>A call through reflection, where code cannot be compiled while running (a build compiled ahead):
-    /// an interpreted expression would be slower. Messages come from the main thread, so one argument array serves.</summary>
+    /// an interpreted expression would be slower. One argument array per thread: the call copies its argument out
+    /// before the method runs, so a message sent from inside another reuses it safely, and nothing is allocated.</summary>
     static Func<Component, object?, object?> Reflected(MethodInfo method, Type? pType)
     {
         if (pType == null) return (c, _) => method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
-        var args = new object?[1];
         return (c, a) =>
         {
+            var args = oneArgument ??= new object?[1];
             // Reflection passes a parameter's default for null.
             args[0] = ConvertArgument(a, pType);
             try { return method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null); }
             finally { args[0] = null; }
         };
     }
+
+    [ThreadStatic] static object?[]? oneArgument;
 
     static readonly MethodInfo ConvertMethod = typeof(MessageTarget).GetMethod(nameof(ConvertArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
 

@@ -94,6 +94,13 @@ public class MessageTargetWaysTests
         void Maybe(float? f) => Got.Add("float?:" + (f?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null"));
         void Label(string s) => Got.Add("string:" + (s ?? "null"));
         void Fail() => throw new InvalidOperationException("boom");
+        // A message sent from inside another, with another argument, the same way.
+        void Relay(int n)
+        {
+            MessageTarget.Build(typeof(Target), "Count", Compiled)!.Invoke(this, n + 1);
+            Got.Add("relay:" + n);
+        }
+        public bool Compiled;
         IEnumerator Twice()
         {
             Got.Add("routine");
@@ -114,6 +121,7 @@ public class MessageTargetWaysTests
             d.Add(compiled, "Maybe", null, "float?:null");
             d.Add(compiled, "Label", "menu", "string:menu");
             d.Add(compiled, "Label", null, "string:null");
+            d.Add(compiled, "Relay", 4, "int:5|relay:4");       // the inner call leaves the outer's argument alone
         }
         return d;
     }
@@ -124,9 +132,10 @@ public class MessageTargetWaysTests
     {
         using var w = new TestWorld();
         var t = new GameObject(w.Engine, "t").AddComponent<Target>();
+        t.Compiled = compiled;
         var target = MessageTarget.Build(typeof(Target), method, compiled)!;
         target.Invoke(t, argument);
-        Assert.Equal(new[] { expected }, t.Got);
+        Assert.Equal(expected.Split('|'), t.Got);
     }
 
     [Theory]
