@@ -33,10 +33,14 @@ internal sealed class MessageTarget
 
     public IEnumerator? InvokeForRoutine(Component c, object? argument) => call(c, argument) as IEnumerator;
 
+    public static MessageTarget? Build(Type type, string name) => Build(type, name, RuntimeFeature.IsDynamicCodeCompiled);
+
+    /// <summary>The target called through a compiled delegate or through reflection (what a build compiled ahead
+    /// uses; tests reach it here).</summary>
     // Component types are the game's own: the published build keeps the game's assemblies whole (see the desktop
     // project), so every method a message can name is still there to be found.
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types come from assemblies the published build keeps whole.")]
-    public static MessageTarget? Build(Type type, string name)
+    internal static MessageTarget? Build(Type type, string name, bool compiled)
     {
         MethodInfo? best = null;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -56,7 +60,7 @@ internal sealed class MessageTarget
         var parameters = best.GetParameters();
         Type? pType = parameters.Length == 1 ? parameters[0].ParameterType : null;
         bool routine = typeof(IEnumerator).IsAssignableFrom(best.ReturnType);
-        var call = RuntimeFeature.IsDynamicCodeCompiled ? Compiled(best, pType) : Reflected(best, pType);
+        var call = compiled ? Compiled(best, pType) : Reflected(best, pType);
         return new MessageTarget(call, routine, pType);
     }
 
@@ -91,7 +95,9 @@ internal sealed class MessageTarget
     /// an interpreted expression would be slower. Messages come from the main thread, so one argument array serves.</summary>
     static Func<Component, object?, object?> Reflected(MethodInfo method, Type? pType)
     {
-        if (pType == null) return (c, _) => method.Invoke(c, null);
+        // Exceptions come out as the method threw them, as from a direct call (not wrapped in a
+        // TargetInvocationException, which would hide them from the log and let an out-of-memory be caught).
+        if (pType == null) return (c, _) => method.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
         var args = new object?[1];
         return (c, a) =>
         {
