@@ -181,6 +181,27 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void TheJitBuildKnowsItIsCompiledWhileRunning()
+    {
+        // The built executable runs on the JIT like this test (only a publish compiles it ahead): its replays must
+        // carry this process's build id (marked as compiled ahead, the native executable took them and drifted),
+        // and its log must say what the JIT cost.
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-jitkind-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunGame(dir, "--headless", "--scene", "1", "--level", "1", "--frames", "30", "--fixed-dt", "0.0166667");
+            Assert.True(code == 0, output);
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays"), "run-*.vrpl"));
+            Assert.Equal(Velmora.Game.replay.ReplayFile.CurrentBuildId, Velmora.Game.replay.ReplayFile.Load(replay).BuildId);
+            Assert.Contains("(JIT: ", File.ReadAllText(Path.Combine(dir, "velmora.log")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void WithoutADisplayTheGameSaysSoAndExits()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -291,7 +291,7 @@ public sealed class GameHost : IDisposable
         }
         Engine.Dispose();
         // What the JIT cost this run (a build compiled ahead has none).
-        string jit = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled
+        string jit = CodeKind.CompiledWhileRunning
             ? " (JIT: " + System.Runtime.JitInfo.GetCompiledMethodCount() + " methods in " + System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms)"
             : "";
         Log.Info("Velmora stopped after " + Engine.Time.FrameCount + " frames" + jit);

@@ -97,7 +97,7 @@ public sealed class ReplayFile
         var sb = new StringBuilder();
         foreach (var t in new[] { typeof(GameEngine), typeof(Vehicle.DrivingControls), typeof(ReplayFile), typeof(Jitter2.World) })
             sb.Append(t.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
-        sb.Append(!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "ahead"
+        sb.Append(!CodeKind.CompiledWhileRunning ? "ahead"
             : System.Runtime.Intrinsics.X86.Fma.IsSupported ? "jit-fma" : "jit");
         var hash = Checksum(Encoding.ASCII.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();

@@ -94,6 +94,7 @@ public class MessageTargetWaysTests
         void Maybe(float? f) => Got.Add("float?:" + (f?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null"));
         void Label(string s) => Got.Add("string:" + (s ?? "null"));
         void Fail() => throw new InvalidOperationException("boom");
+        void FailWith(int n) => throw new InvalidOperationException("boom");
         // A message sent from inside another, with another argument, the same way.
         void Relay(int n)
         {
@@ -145,8 +146,12 @@ public class MessageTargetWaysTests
     {
         using var w = new TestWorld();
         var t = new GameObject(w.Engine, "t").AddComponent<Target>();
-        var fail = MessageTarget.Build(typeof(Target), "Fail", compiled)!;
-        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => fail.Invoke(t, null)).Message);
+        // As the method threw it: a wrapped one would log only "Exception has been thrown by the target of an invocation".
+        foreach (var name in new[] { "Fail", "FailWith" })
+        {
+            var fail = MessageTarget.Build(typeof(Target), name, compiled)!;
+            Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => fail.Invoke(t, 3)).Message);
+        }
         var routine = MessageTarget.Build(typeof(Target), "Twice", compiled)!;
         Assert.True(routine.ReturnsRoutine);
         Assert.NotNull(routine.InvokeForRoutine(t, null));
