@@ -60,21 +60,7 @@ public static class NumberPlates
                 bool rim = x < 2 || y < 2 || x >= TexW - 2 || y >= TexH - 2;
                 t.SetPixel(x, y, rim ? Ink : Plate);
             }
-        int glyphW = 5 * Scale, gap = 2 * Scale;
-        int total = label.Length * glyphW + (label.Length - 1) * gap;
-        int x0 = (TexW - total) / 2, y0 = (TexH - 7 * Scale) / 2;
-        for (int i = 0; i < label.Length; i++)
-        {
-            if (!PlaceMarkerArt.TryGlyph(label[i], out var rows)) continue;
-            for (int r = 0; r < 7; r++)
-                for (int c = 0; c < 5; c++)
-                {
-                    if (rows[r][c] != '#') continue;
-                    for (int dy = 0; dy < Scale; dy++)
-                        for (int dx = 0; dx < Scale; dx++)
-                            t.SetPixel(x0 + i * (glyphW + gap) + c * Scale + dx, y0 + r * Scale + dy, Ink);
-                }
-        }
+        PlaceMarkerArt.DrawCentred(t, label, Scale, 2 * Scale, Ink);
         t.Apply();
         return t;
     }

@@ -45,8 +45,6 @@ public static class PlaceMarkerArt
     };
 
     /// <summary>The 5×7 pixel glyph of <paramref name="c"/> (rows from the top, '#' set), for the other signs drawn in code.</summary>
-    internal static bool TryGlyph(char c, out string[] rows) => Glyphs.TryGetValue(c, out rows!);
-
     /// <summary>
     /// What a sign shows for a place: the translation when the pixel font can draw it (upper case; the Cyrillic E
     /// and the degree sign drawn as their Latin and ordinal look-alikes), else the place's number alone, which reads
@@ -145,9 +143,18 @@ public static class PlaceMarkerArt
             }
         // Labels of four letters or more ("12TH") are drawn smaller to fit the plate.
         int scale = label.Length <= 3 ? Scale : SmallScale;
-        int glyphW = 5 * scale, gap = scale;
+        DrawCentred(t, label, scale, scale, ink);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Draws <paramref name="label"/> in the pixel font, centred on the texture, each font pixel
+    /// <paramref name="scale"/> texels square with <paramref name="gap"/> texels between letters.</summary>
+    internal static void DrawCentred(Texture2D t, string label, int scale, int gap, Color ink)
+    {
+        int glyphW = 5 * scale;
         int total = label.Length * glyphW + (label.Length - 1) * gap;
-        int x0 = (TexW - total) / 2, y0 = (TexH - 7 * scale) / 2;
+        int x0 = (t.Width - total) / 2, y0 = (t.Height - 7 * scale) / 2;
         for (int i = 0; i < label.Length; i++)
         {
             if (!Glyphs.TryGetValue(label[i], out var rows)) continue;
@@ -160,8 +167,6 @@ public static class PlaceMarkerArt
                             t.SetPixel(x0 + i * (glyphW + gap) + c * scale + dx, y0 + r * scale + dy, ink);
                 }
         }
-        t.Apply();
-        return t;
     }
 
     static Mesh MakeQuad()
