@@ -44,7 +44,6 @@ public static class PlaceMarkerArt
         ['\u00BA'] = new[] { ".###.", ".#.#.", ".###.", ".....", ".....", ".....", "....." },
     };
 
-    /// <summary>The 5×7 pixel glyph of <paramref name="c"/> (rows from the top, '#' set), for the other signs drawn in code.</summary>
     /// <summary>
     /// What a sign shows for a place: the translation when the pixel font can draw it (upper case; the Cyrillic E
     /// and the degree sign drawn as their Latin and ordinal look-alikes), else the place's number alone, which reads
