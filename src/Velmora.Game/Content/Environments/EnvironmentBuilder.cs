@@ -67,11 +67,6 @@ public static class EnvironmentBuilder
         // The driving scene lists every environment's sky: draw them on workers too (a few tens of ms each).
         for (int i = 1; i <= EnvironmentDefs.Count; i++)
             if (EnvironmentDefs.All[i] is { } sky) CloudSky.DrawAhead(sky.Look.SkyTop, sky.Look.Fog);
-        StartLevelBake(levelNo);
-    }
-
-    static void StartLevelBake(int levelNo)
-    {
         if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def || baked.ContainsKey(def.Index)) return;
         QueueBake(LazyLooks(def));
     }
@@ -100,11 +95,10 @@ public static class EnvironmentBuilder
     /// </summary>
     public static bool LooksReady(GameEngine e, int levelNo)
     {
-        if (e.Scenario.Headless) return true;
-        StartLevelBake(levelNo);
-        if (EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def) return true;
+        if (e.Scenario.Headless || EnvironmentDefs.Get(EnvironmentOfLevel(levelNo)) is not EnvironmentDef def) return true;
+        if (!baked.TryGetValue(def.Index, out var lazy)) QueueBake(lazy = LazyLooks(def));
         // A bake that failed keeps its error and never counts as created: it has ended all the same.
-        return !baked.TryGetValue(def.Index, out var lazy) || lazy.IsValueCreated || ended.ContainsKey(lazy);
+        return lazy.IsValueCreated || ended.ContainsKey(lazy);
     }
 
     /// <summary>The bakes that have run to their end, well or not.</summary>
