@@ -44,7 +44,7 @@ public sealed class menu_back_key : Component
 
 /// <summary>
 /// Keyboard and pad focus in the menus: Tab and Shift+Tab walk the controls in reading order, a menu direction
-/// or Confirm (as the action table binds them) with nothing focused focuses the first control, and a ring in the accent colour marks the focused
+/// or Confirm (as the action table binds them) with nothing focused focuses the screen's main action (else its first control), and a ring in the accent colour marks the focused
 /// control while the player uses the keyboard or a pad (moving the mouse hides it).
 /// </summary>
 public sealed class menu_focus : Component
@@ -100,9 +100,13 @@ public sealed class menu_focus : Component
         });
     }
 
+    /// <summary>Where the keyboard starts on a screen: its main action (the accent button, first in reading order
+    /// when there are several), else its first control. "Continue" on the car screen, not "Back".</summary>
     Selectable? First()
     {
         Collect();
+        foreach (var s in order)
+            if (s.GetComponent<menu_primary>() != null) return s;
         return order.Count > 0 ? order[0] : null;
     }
 
@@ -145,4 +149,9 @@ public sealed class key_toggle : Component
         var input = Engine.GetSystem<InputSystem>()?.State;
         if (input != null && input.GetKeyDown(key) && target.IsAlive()) target!.SetActive(!target.ActiveSelf);
     }
+}
+
+/// <summary>Marks a screen's main action (made by <see cref="MenuStyle.Primary"/>): the keyboard starts there.</summary>
+public sealed class menu_primary : Component
+{
 }

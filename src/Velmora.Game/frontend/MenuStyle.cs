@@ -70,6 +70,7 @@ public static class MenuStyle
     {
         var b = MakeButton(parent, name, label, onClick, Accent, OnAccent, fontSize);
         b.RectTransform.Place(anchor, pos, size, pivot);
+        b.GameObject.AddComponent<menu_primary>();
         return b;
     }
 

@@ -179,6 +179,21 @@ public class MenuTests
     }
 
     [Fact]
+    public void OnANewScreenTheKeyboardStartsAtItsMainActionNotItsFirstControl()
+    {
+        using var w = new MenuWorld(prefs: s => s.SetInt("yes_no_rate_us", 1));
+        w.Key(Key.Enter);
+        w.Key(Key.Enter);
+        Assert.True(w.Shown("Weapon_Selection"));
+        // "Back" comes first in reading order; Enter lands on "Continue" without pressing it, then presses it.
+        w.Key(Key.Enter);
+        Assert.Equal("Continue", (w.Ui.Focused as Button)?.Label);
+        Assert.True(w.Shown("Weapon_Selection"));
+        w.Key(Key.Enter);
+        Assert.True(w.Shown("LevelSelection"));
+    }
+
+    [Fact]
     public void EscapeGoesBackFromEachScreenAndTheKeyboardReachesEveryButton()
     {
         using var w = new MenuWorld(prefs: s => s.SetInt("yes_no_rate_us", 1));
