@@ -59,6 +59,8 @@ public static partial class MenuBuild
                 var open = MenuStyle.Secondary(row.Transform, "Level " + level, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     () => m.level_btn_pressed(level), new Vector2(0f, 0.5f), slot, new Vector2(CardWidth, 190f), 56f, Centre).With("Start_Game");
                 open.GetComponent<Image>()!.Color = MenuStyle.CardColor;
+                // An open level is what this screen is for: the keyboard starts at the first one in view.
+                open.GameObject.AddComponent<menu_primary>();
                 var number = open.GetComponentInChildren<Text>(includeInactive: true)!;
                 number.Color = MenuStyle.Accent;
                 number.FontSize = 44;

@@ -191,6 +191,11 @@ public class MenuTests
         Assert.True(w.Shown("Weapon_Selection"));
         w.Key(Key.Enter);
         Assert.True(w.Shown("LevelSelection"));
+        // The level screen starts at its open level, not at "Back" or the mission tabs.
+        w.Key(Key.Enter);
+        Assert.Equal("1", (w.Ui.Focused as Button)?.Label);
+        w.Key(Key.Enter);
+        Assert.Equal(1, GameManager.level_no);
     }
 
     [Fact]
